@@ -1,0 +1,147 @@
+namespace Velmora.Engine;
+
+public enum LogLevel
+{
+    Debug = 0,
+    Info = 1,
+    Warning = 2,
+    Error = 3,
+}
+
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+}
+
+/// <summary>
+/// The engine log. Sinks are global (stderr, the rolling file); <see cref="Capture"/> records the lines
+/// written by the current logical flow, so parallel tests each see only their own lines.
+/// </summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static ILogSink[] _sinks = [];
+    private static readonly AsyncLocal<LogCapture?> CurrentCapture = new();
+
+    public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (Gate)
+        {
+            _sinks = [.. _sinks, sink];
+        }
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (Gate)
+        {
+            _sinks = Array.FindAll(_sinks, s => s != sink);
+        }
+    }
+
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        CurrentCapture.Value?.Add(level, message);
+        if (level < MinimumLevel)
+        {
+            return;
+        }
+        foreach (var sink in _sinks)
+        {
+            sink.Write(level, message);
+        }
+    }
+
+    /// <summary>Starts recording this flow's log lines (all levels) until the returned capture is disposed.</summary>
+    public static LogCapture Capture()
+    {
+        var capture = new LogCapture(CurrentCapture.Value);
+        CurrentCapture.Value = capture;
+        return capture;
+    }
+
+    internal static void EndCapture(LogCapture capture)
+    {
+        if (CurrentCapture.Value == capture)
+        {
+            CurrentCapture.Value = capture.Outer;
+        }
+    }
+}
+
+public sealed class LogCapture : IDisposable
+{
+    private readonly List<(LogLevel Level, string Message)> _lines = [];
+
+    internal LogCapture(LogCapture? outer) => Outer = outer;
+
+    internal LogCapture? Outer { get; }
+
+    public IReadOnlyList<(LogLevel Level, string Message)> Lines => _lines;
+
+    public IEnumerable<string> At(LogLevel level) => _lines.Where(l => l.Level == level).Select(l => l.Message);
+
+    internal void Add(LogLevel level, string message)
+    {
+        lock (_lines)
+        {
+            _lines.Add((level, message));
+        }
+        Outer?.Add(level, message);
+    }
+
+    public void Dispose() => Log.EndCapture(this);
+}
+
+/// <summary>Writes log lines to standard error.</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(LogLevel level, string message) => Console.Error.WriteLine($"[{level}] {message}");
+}
+
+/// <summary>Appends log lines to a file, rolling it to ".1" when it grows past a size.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly string _path;
+    private readonly long _maxBytes;
+    private readonly object _gate = new();
+    private StreamWriter _writer;
+
+    public FileLogSink(string path, long maxBytes = 1 << 20)
+    {
+        _path = path;
+        _maxBytes = maxBytes;
+        _writer = Open();
+    }
+
+    private StreamWriter Open() => new(new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+
+    public void Write(LogLevel level, string message)
+    {
+        lock (_gate)
+        {
+            _writer.WriteLine($"{DateTime.UtcNow:O} [{level}] {message}");
+            if (_writer.BaseStream.Length > _maxBytes)
+            {
+                _writer.Dispose();
+                File.Move(_path, _path + ".1", overwrite: true);
+                _writer = Open();
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _writer.Dispose();
+        }
+    }
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+
+namespace Velmora.Engine;
+
+public enum Key
+{
+    None = 0,
+    Left, Right, Up, Down,
+    A, D, W, S, O, P, R,
+    Space, Enter, Escape, Backspace, Tab,
+    F1, F2, F3, F11, F12,
+    Count,
+}
+
+public enum PointerPhase
+{
+    Down,
+    Move,
+    Up,
+}
+
+/// <summary>A pointer event in screen pixels (origin top-left, y down); the mouse is pointer 0.</summary>
+public readonly record struct PointerEvent(PointerPhase Phase, int PointerId, Vector2 Position);
+
+/// <summary>
+/// Pointer and keyboard state. The host queues events at any time; they take effect at step 2 of the next
+/// frame, so every part of the frame sees the same input.
+/// </summary>
+public sealed class InputState
+{
+    private readonly List<PointerEvent> _queuedPointers = [];
+    private readonly List<(Key Key, bool Down)> _queuedKeys = [];
+    private readonly List<PointerEvent> _framePointers = [];
+    private readonly bool[] _held = new bool[(int)Key.Count];
+    private readonly bool[] _down = new bool[(int)Key.Count];
+    private readonly bool[] _up = new bool[(int)Key.Count];
+    private readonly HashSet<int> _pointersDown = [];
+    private bool? _queuedFocus;
+
+    /// <summary>This frame's pointer events in the order they happened.</summary>
+    public IReadOnlyList<PointerEvent> PointerEvents => _framePointers;
+
+    public Vector2 PointerPosition { get; private set; }
+
+    public bool IsPointerDown => _pointersDown.Count > 0;
+
+    public int PointerCount => _pointersDown.Count;
+
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>True on the frame focus was lost.</summary>
+    public bool FocusLostThisFrame { get; private set; }
+
+    public bool FocusGainedThisFrame { get; private set; }
+
+    public void QueuePointer(PointerPhase phase, float x, float y, int pointerId = 0) =>
+        _queuedPointers.Add(new PointerEvent(phase, pointerId, new Vector2(x, y)));
+
+    public void QueueKey(Key key, bool down)
+    {
+        if (key is > Key.None and < Key.Count)
+        {
+            _queuedKeys.Add((key, down));
+        }
+    }
+
+    public void QueueFocus(bool focused) => _queuedFocus = focused;
+
+    public bool GetKey(Key key) => _held[(int)key];
+
+    public bool GetKeyDown(Key key) => _down[(int)key];
+
+    public bool GetKeyUp(Key key) => _up[(int)key];
+
+    internal void BeginFrame()
+    {
+        Array.Clear(_down);
+        Array.Clear(_up);
+        foreach (var (key, isDown) in _queuedKeys)
+        {
+            var i = (int)key;
+            if (isDown && !_held[i])
+            {
+                _held[i] = true;
+                _down[i] = true;
+            }
+            else if (!isDown && _held[i])
+            {
+                _held[i] = false;
+                _up[i] = true;
+            }
+        }
+        _queuedKeys.Clear();
+
+        _framePointers.Clear();
+        foreach (var e in _queuedPointers)
+        {
+            _framePointers.Add(e);
+            PointerPosition = e.Position;
+            if (e.Phase == PointerPhase.Down)
+            {
+                _pointersDown.Add(e.PointerId);
+            }
+            else if (e.Phase == PointerPhase.Up)
+            {
+                _pointersDown.Remove(e.PointerId);
+            }
+        }
+        _queuedPointers.Clear();
+
+        FocusLostThisFrame = false;
+        FocusGainedThisFrame = false;
+        if (_queuedFocus is { } f && f != HasFocus)
+        {
+            HasFocus = f;
+            FocusLostThisFrame = !f;
+            FocusGainedThisFrame = f;
+            if (!f)
+            {
+                Array.Clear(_held);
+            }
+        }
+        _queuedFocus = null;
+    }
+}

@@ -1,0 +1,120 @@
+using System.Collections;
+
+namespace Velmora.Engine;
+
+/// <summary>
+/// A component with lifecycle calls: <c>Awake</c> at creation, <c>OnEnable</c>/<c>OnDisable</c> as it goes live
+/// or not, <c>Start</c> once before its first update, <c>FixedUpdate</c> per physics step, <c>Update</c> and
+/// <c>LateUpdate</c> per frame, <c>OnDestroy</c>, <c>OnApplicationQuit</c>. Overrides are detected per type, so
+/// a behaviour without an <c>Update</c> costs nothing per frame.
+/// </summary>
+public abstract partial class Behaviour : Component
+{
+    private bool _enabled = true;
+
+    internal bool Awakened;
+    internal bool Started;
+    internal bool Live;
+    internal bool PendingStart;
+    internal int UpdateIndex = -1;
+    internal int FixedIndex = -1;
+    internal int LateIndex = -1;
+
+    /// <summary>Whether this behaviour wants to run; it actually runs only while its object is active in the hierarchy.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+            _enabled = value;
+            if (OwnerUnchecked is { } owner && IsAlive && Awakened && owner.ActiveInHierarchy)
+            {
+                if (value)
+                {
+                    owner.Scene.Lifecycle.Enable(this);
+                }
+                else
+                {
+                    owner.Scene.Lifecycle.Disable(this);
+                }
+            }
+        }
+    }
+
+    public bool IsActiveAndEnabled => Live;
+
+    protected internal virtual void Awake()
+    {
+    }
+
+    protected internal virtual void OnEnable()
+    {
+    }
+
+    protected internal virtual void Start()
+    {
+    }
+
+    protected internal virtual void FixedUpdate()
+    {
+    }
+
+    protected internal virtual void Update()
+    {
+    }
+
+    protected internal virtual void LateUpdate()
+    {
+    }
+
+    protected internal virtual void OnDisable()
+    {
+    }
+
+    protected internal virtual void OnDestroy()
+    {
+    }
+
+    protected internal virtual void OnApplicationQuit()
+    {
+    }
+
+    /// <summary>Starts a routine owned by this behaviour; it runs to its first yield before this call returns.</summary>
+    public RoutineHandle StartRoutine(IEnumerator routine) => Scene.Routines.Start(this, routine);
+
+    public void StopRoutine(RoutineHandle handle) => Scene.Routines.Stop(handle);
+
+    public void StopAllRoutines() => OwnerUnchecked?.Scene.Routines.StopAll(this);
+
+    /// <summary>Calls the parameterless method <paramref name="methodName"/> on this behaviour after <paramref name="delay"/> game seconds.</summary>
+    public void Invoke(string methodName, float delay) => Scene.Routines.Invoke(this, methodName, delay, -1f);
+
+    /// <summary>Calls <paramref name="methodName"/> after <paramref name="delay"/>, then every <paramref name="rate"/> game seconds.</summary>
+    public void InvokeRepeating(string methodName, float delay, float rate)
+    {
+        if (rate <= 0f)
+        {
+            throw new ArgumentOutOfRangeException(nameof(rate), "repeat rate must be positive");
+        }
+        Scene.Routines.Invoke(this, methodName, delay, rate);
+    }
+
+    public void CancelInvoke() => OwnerUnchecked?.Scene.Routines.CancelInvoke(this, null);
+
+    public void CancelInvoke(string methodName) => OwnerUnchecked?.Scene.Routines.CancelInvoke(this, methodName);
+
+    public bool IsInvoking() => OwnerUnchecked is { } o && o.Scene.Routines.IsInvoking(this, null);
+
+    public bool IsInvoking(string methodName) => OwnerUnchecked is { } o && o.Scene.Routines.IsInvoking(this, methodName);
+
+    /// <summary>Destroys <paramref name="obj"/> at the end of this frame (or after <paramref name="delay"/> game seconds).</summary>
+    public void Destroy(SceneObject obj, float delay = 0f) => obj.Scene.Destroy(obj, delay);
+
+    public void Destroy(Component component) => component.Scene.Destroy(component);
+
+    public void DestroyImmediate(SceneObject obj) => obj.Scene.DestroyImmediate(obj);
+}

@@ -1,0 +1,460 @@
+using System.Numerics;
+
+namespace Velmora.Engine;
+
+public sealed class SceneOptions
+{
+    public int Seed { get; init; }
+    public ResourceCatalog? Resources { get; init; }
+    public PlatformServices? Platform { get; init; }
+}
+
+/// <summary>
+/// A scene: its objects, its clock and its subsystems. <see cref="Tick"/> runs one frame in the documented order.
+/// Single-threaded: everything (callbacks, tweens, delayed calls) runs on the thread that ticks.
+/// </summary>
+public sealed class Scene
+{
+    [ThreadStatic]
+    private static Scene? _current;
+
+    private readonly List<SceneObject> _roots = [];
+    private readonly List<SceneSystem> _systems = [];
+    private readonly Dictionary<Type, SceneSystem> _systemsByType = [];
+    private readonly List<SceneObject> _pendingDestroy = [];
+    private readonly List<Component> _pendingComponentDestroy = [];
+    private readonly List<(SceneObject Obj, double Due)> _timedDestroy = [];
+    private SceneSystem[] _systemSnapshot = [];
+    private int _nextInstanceId = 1;
+    private bool _quitting;
+
+    public Scene(SceneOptions? options = null)
+    {
+        options ??= new SceneOptions();
+        Random = new SeededRandom(options.Seed);
+        Resources = options.Resources;
+        Platform = options.Platform ?? PlatformServices.Headless();
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        _current = this;
+    }
+
+    /// <summary>The scene most recently created or ticked on this thread (for library calls that have no target object).</summary>
+    public static Scene? Current => _current;
+
+    public GameTime Time { get; } = new();
+
+    public SeededRandom Random { get; }
+
+    public InputState Input { get; } = new();
+
+    public ResourceCatalog? Resources { get; set; }
+
+    public PlatformServices Platform { get; set; }
+
+    public RoutineScheduler Routines { get; }
+
+    internal Lifecycle Lifecycle { get; }
+
+    public IReadOnlyList<SceneObject> RootObjects => _roots;
+
+    /// <summary>Raised at the very end of each frame (after audio and particles), e.g. to save preferences.</summary>
+    public event Action? FrameEnded;
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(this, name, _nextInstanceId++);
+        if (parent is null)
+        {
+            _roots.Add(o);
+            o.ActiveInHierarchy = true;
+        }
+        else
+        {
+            parent.ThrowIfDestroyed();
+            o.Node.SetParent(parent.Node, keepWorld: false);
+        }
+        return o;
+    }
+
+    /// <summary>Creates an object with one component, returning the component.</summary>
+    public T CreateObject<T>(string name, SceneObject? parent = null) where T : Component, new() =>
+        CreateObject(name, parent).AddComponent<T>();
+
+    /// <summary>Instantiates a template: the whole tree is built, then every Awake runs, then every OnEnable.</summary>
+    public SceneObject Instantiate(Template template, SceneObject? parent = null) => template.Instantiate(this, parent);
+
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
+    {
+        var o = template.Instantiate(this, parent, position, rotation);
+        return o;
+    }
+
+    /// <summary>Creates objects and components without running their callbacks until the returned scope ends.</summary>
+    public BatchScope Batch()
+    {
+        Lifecycle.BeginBatch();
+        return new BatchScope(this);
+    }
+
+    public readonly struct BatchScope(Scene scene) : IDisposable
+    {
+        public void Dispose() => scene.Lifecycle.EndBatch();
+    }
+
+    /// <summary>The scene's system of type <typeparamref name="T"/>, created on first use.</summary>
+    public T GetSystem<T>() where T : SceneSystem, new()
+    {
+        if (_systemsByType.TryGetValue(typeof(T), out var s))
+        {
+            return (T)s;
+        }
+        var sys = new T { Scene = this };
+        _systemsByType[typeof(T)] = sys;
+        _systems.Add(sys);
+        _systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        _systemSnapshot = [.. _systems];
+        return sys;
+    }
+
+    public T? FindSystem<T>() where T : SceneSystem =>
+        _systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public SceneObject? FindRoot(string name)
+    {
+        foreach (var r in _roots)
+        {
+            if (r.Name == name)
+            {
+                return r;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Depth-first over every live object, roots in scene order.</summary>
+    public T? FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var r in _roots)
+        {
+            if (r.GetComponentInChildren<T>(includeInactive) is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    internal int RootIndexOf(SceneObject o) => _roots.IndexOf(o);
+
+    internal void MoveRoot(SceneObject o, int index)
+    {
+        _roots.Remove(o);
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), o);
+    }
+
+    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+
+    internal void AddRoot(SceneObject o) => _roots.Add(o);
+
+    /// <summary>Runs one frame: the steps of the frame order, with <paramref name="realDeltaSeconds"/> of real time.</summary>
+    public void Tick(float realDeltaSeconds)
+    {
+        _current = this;
+        var systems = _systemSnapshot;
+
+        // 1. Time.
+        Time.BeginFrame(realDeltaSeconds);
+
+        // 2. Input and gestures.
+        Input.BeginFrame();
+        foreach (var s in systems)
+        {
+            s.OnInput();
+        }
+
+        // 3. Start for behaviours enabled since the last pass.
+        Lifecycle.RunStarts();
+
+        // 4. Fixed steps.
+        RunFixedSteps(systems);
+
+        // 5. Start for behaviours enabled during the fixed steps, then Update.
+        Lifecycle.RunStarts();
+        Lifecycle.Run(Lifecycle.Updates, Callback.Update);
+
+        // 6. Routines and delayed calls.
+        Routines.Resume();
+
+        // 7. Tweens.
+        foreach (var s in systems)
+        {
+            s.OnTweens();
+        }
+
+        // 8. Animation, LateUpdate, constraints.
+        foreach (var s in systems)
+        {
+            s.OnAnimate();
+        }
+        Lifecycle.Run(Lifecycle.Late, Callback.LateUpdate);
+        foreach (var s in systems)
+        {
+            s.OnConstraints();
+        }
+
+        // 9. Deferred destroys.
+        ProcessDestroys();
+
+        // 10. Audio, particles, then the host renders.
+        foreach (var s in systems)
+        {
+            s.OnEndFrame();
+        }
+        Lifecycle.Compact();
+        FrameEnded?.Invoke();
+    }
+
+    private void RunFixedSteps(SceneSystem[] systems)
+    {
+        var fixedDt = Time.FixedDeltaTime;
+        Time.Accumulator += Time.FrameDeltaTime;
+        var steps = 0;
+        while (Time.Accumulator >= fixedDt - 1e-6f && steps < GameTime.MaxFixedStepsPerFrame)
+        {
+            Time.Accumulator -= fixedDt;
+            Time.InFixedStep = true;
+            try
+            {
+                Lifecycle.Run(Lifecycle.Fixed, Callback.FixedUpdate);
+                foreach (var s in systems)
+                {
+                    s.OnFixedStep(fixedDt);
+                }
+            }
+            finally
+            {
+                Time.InFixedStep = false;
+            }
+            Time.AdvanceFixed();
+            steps++;
+        }
+        if (Time.Accumulator >= fixedDt)
+        {
+            // A hitch longer than the step budget is dropped rather than replayed over later frames.
+            Time.Accumulator = 0f;
+        }
+        if (Time.Accumulator < 0f)
+        {
+            Time.Accumulator = 0f;
+        }
+    }
+
+    /// <summary>Destroys <paramref name="obj"/> and its subtree at the end of the frame; its bodies leave physics at once.</summary>
+    public void Destroy(SceneObject obj, float delay = 0f)
+    {
+        if (!obj.IsAlive || obj.IsDestroying)
+        {
+            return;
+        }
+        if (delay > 0f)
+        {
+            _timedDestroy.Add((obj, Time.Time + delay));
+            return;
+        }
+        MarkDestroying(obj);
+        _pendingDestroy.Add(obj);
+    }
+
+    /// <summary>Removes one component at the end of the frame.</summary>
+    public void Destroy(Component component)
+    {
+        if (!component.IsAlive || _pendingComponentDestroy.Contains(component))
+        {
+            return;
+        }
+        RequestDestroy(component);
+        _pendingComponentDestroy.Add(component);
+    }
+
+    /// <summary>Destroys <paramref name="obj"/> and its subtree inside this call.</summary>
+    public void DestroyImmediate(SceneObject obj)
+    {
+        if (!obj.IsAlive)
+        {
+            return;
+        }
+        MarkDestroying(obj);
+        var all = new List<SceneObject>();
+        CollectSubtree(obj, all);
+        foreach (var o in all)
+        {
+            if (o.ActiveInHierarchy)
+            {
+                foreach (var c in o.ComponentList.ToArray())
+                {
+                    if (c is Behaviour b)
+                    {
+                        Lifecycle.Disable(b);
+                    }
+                }
+            }
+        }
+        foreach (var o in all)
+        {
+            foreach (var c in o.ComponentList.ToArray())
+            {
+                if (c is Behaviour b)
+                {
+                    Routines.Forget(b);
+                    if (b.Awakened)
+                    {
+                        Lifecycle.Call(b, Callback.OnDestroy);
+                    }
+                }
+            }
+        }
+        foreach (var o in all)
+        {
+            foreach (var c in o.ComponentList)
+            {
+                c.MarkDestroyed();
+            }
+            o.ActiveInHierarchy = false;
+            o.MarkDead();
+        }
+        if (obj.Node.Parent is null)
+        {
+            _roots.Remove(obj);
+        }
+        else
+        {
+            obj.Node.DetachForDestroy();
+        }
+    }
+
+    public void DestroyImmediate(Component component)
+    {
+        if (!component.IsAlive)
+        {
+            return;
+        }
+        RequestDestroy(component);
+        if (component is Behaviour b)
+        {
+            Lifecycle.Disable(b);
+            Routines.Forget(b);
+            if (b.Awakened)
+            {
+                Lifecycle.Call(b, Callback.OnDestroy);
+            }
+        }
+        component.MarkDestroyed();
+        component.OwnerUnchecked?.RemoveComponent(component);
+    }
+
+    private static void RequestDestroy(Component c)
+    {
+        try
+        {
+            c.OnDestroyRequested();
+        }
+        catch (Exception e)
+        {
+            Lifecycle.ReportException(c, "destroy", e);
+        }
+    }
+
+    private static void MarkDestroying(SceneObject obj)
+    {
+        var all = new List<SceneObject>();
+        CollectSubtree(obj, all);
+        foreach (var o in all)
+        {
+            if (o.IsDestroying)
+            {
+                continue;
+            }
+            o.IsDestroying = true;
+            foreach (var c in o.ComponentList)
+            {
+                RequestDestroy(c);
+            }
+        }
+    }
+
+    private static void CollectSubtree(SceneObject o, List<SceneObject> into)
+    {
+        into.Add(o);
+        foreach (var child in o.Node.Children)
+        {
+            CollectSubtree(child.Object, into);
+        }
+    }
+
+    private void ProcessDestroys()
+    {
+        for (var i = _timedDestroy.Count - 1; i >= 0; i--)
+        {
+            var (obj, due) = _timedDestroy[i];
+            if (!obj.IsAlive)
+            {
+                _timedDestroy.RemoveAt(i);
+            }
+            else if (Time.Time >= due - 1e-9)
+            {
+                _timedDestroy.RemoveAt(i);
+                Destroy(obj);
+            }
+        }
+        // OnDestroy may destroy more; keep going until nothing is pending.
+        while (_pendingDestroy.Count > 0 || _pendingComponentDestroy.Count > 0)
+        {
+            var objs = _pendingDestroy.ToArray();
+            _pendingDestroy.Clear();
+            foreach (var o in objs)
+            {
+                DestroyImmediate(o);
+            }
+            var comps = _pendingComponentDestroy.ToArray();
+            _pendingComponentDestroy.Clear();
+            foreach (var c in comps)
+            {
+                DestroyImmediate(c);
+            }
+        }
+    }
+
+    /// <summary>The program is closing: OnApplicationQuit to every behaviour, then everything is destroyed.</summary>
+    public void Quit()
+    {
+        if (_quitting)
+        {
+            return;
+        }
+        _quitting = true;
+        var all = new List<SceneObject>();
+        foreach (var r in _roots.ToArray())
+        {
+            CollectSubtree(r, all);
+        }
+        foreach (var o in all)
+        {
+            foreach (var c in o.ComponentList.ToArray())
+            {
+                if (c is Behaviour { IsAlive: true, Awakened: true } b)
+                {
+                    Lifecycle.Call(b, Callback.OnApplicationQuit);
+                }
+            }
+        }
+        foreach (var s in _systemSnapshot)
+        {
+            s.OnQuit();
+        }
+        foreach (var r in _roots.ToArray())
+        {
+            DestroyImmediate(r);
+        }
+    }
+}
