@@ -10,6 +10,8 @@ public sealed class ResourceCatalog
 {
     private sealed record Loader(string[] Extensions, Func<ResourceCatalog, string, string, object> Load);
 
+    private static readonly List<(Type Type, Loader Loader)> DefaultLoaders = [];
+
     private readonly Dictionary<(Type, string), object> _cache = [];
     private readonly Dictionary<Type, Loader> _loaders = [];
     private readonly Stack<string> _including = new();
@@ -23,6 +25,26 @@ public sealed class ResourceCatalog
         }
         Types = types ?? new ComponentTypes();
         RegisterLoader(static (catalog, path, file) => catalog.LoadTemplateFile(path, file), ".json");
+        lock (DefaultLoaders)
+        {
+            foreach (var (type, loader) in DefaultLoaders)
+            {
+                _loaders[type] = loader;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Registers a loader that every catalog created afterwards has. Engine areas call this from a module
+    /// initializer so the core needs no knowledge of them (audio clips, animation graphs, particle effects…).
+    /// </summary>
+    public static void RegisterDefaultLoader<T>(Func<ResourceCatalog, string, string, T> load, params string[] extensions) where T : class
+    {
+        lock (DefaultLoaders)
+        {
+            DefaultLoaders.RemoveAll(l => l.Type == typeof(T));
+            DefaultLoaders.Add((typeof(T), new Loader(extensions, (c, p, f) => load(c, p, f))));
+        }
     }
 
     public string Root { get; }
