@@ -316,7 +316,7 @@ public sealed class AudioMixerTests
         puller.Start();
         var random = new Random(3);
         // Keep changing the volumes until the two threads have certainly overlapped for a while.
-        for (var frame = 0; frame < 3000 || Volatile.Read(ref pulled) < 500; frame++)
+        for (var frame = 0; frame < 3000 || (Volatile.Read(ref pulled) < 500 && puller.IsAlive); frame++)
         {
             var v = (float)random.NextDouble();
             (a.Volume, b.Volume) = (v, 1f - v);
