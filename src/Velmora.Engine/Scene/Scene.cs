@@ -323,13 +323,13 @@ public sealed class Scene
             o.ActiveInHierarchy = false;
             o.MarkDead();
         }
-        if (obj.Node.Parent is null)
+        if (obj.NodeUnchecked.Parent is null)
         {
             _roots.Remove(obj);
         }
         else
         {
-            obj.Node.DetachForDestroy();
+            obj.NodeUnchecked.DetachForDestroy();
         }
     }
 
@@ -386,7 +386,7 @@ public sealed class Scene
     private static void CollectSubtree(SceneObject o, List<SceneObject> into)
     {
         into.Add(o);
-        foreach (var child in o.Node.Children)
+        foreach (var child in o.NodeUnchecked.Children)
         {
             CollectSubtree(child.Object, into);
         }
