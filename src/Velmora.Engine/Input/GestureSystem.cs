@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Velmora.Engine;
 
 /// <summary>
-/// The scene's gesture recognisers. At step 2 of every frame each registered recogniser reads the frame's
-/// pointer events not claimed by the UI, then the injected ones, and delivers its updates before any Start or Update runs.
+/// The scene's gesture recognisers. At step 2 of every frame, after the UI has claimed the pointers that
+/// went down on its widgets, each registered recogniser reads the frame's unclaimed pointer events, then
+/// the injected ones, and delivers its updates before any Start or Update runs.
 /// </summary>
 public sealed class GestureSystem : SceneSystem
 {
@@ -13,7 +14,6 @@ public sealed class GestureSystem : SceneSystem
 
     private readonly List<PointerEvent> _injected = [];
     private readonly List<PointerEvent> _injecting = [];
-    private readonly List<PointerEvent> _unclaimed = [];
     private PanRecognizer[] _recognizers = [];
 
     public IReadOnlyList<PanRecognizer> Recognizers => _recognizers;
@@ -52,20 +52,9 @@ public sealed class GestureSystem : SceneSystem
         _injected.Clear();
         _injected.AddRange(_injecting);
         _injecting.Clear();
-        var input = Scene.Input;
-        // Fingers that went down on a button or scroll view belong to the UI, which runs first.
-        _unclaimed.Clear();
-        var events = input.PointerEvents;
-        for (var i = 0; i < events.Count; i++)
-        {
-            if (!input.IsPointerClaimed(events[i].PointerId))
-            {
-                _unclaimed.Add(events[i]);
-            }
-        }
         foreach (var r in _recognizers)
         {
-            r.Process(_unclaimed, _injected, input.FocusLostThisFrame);
+            r.Process(Scene.Input, _injected);
         }
     }
 }
