@@ -63,7 +63,7 @@ public readonly struct Sequence
     public Sequence AppendInterval(float seconds)
     {
         var s = Live;
-        TweenSystem.RequireUnstarted(s, "add to");
+        TweenSystem.RequireBuildable(s);
         s.LastAddedAt = s.Duration;
         s.Duration += RequirePosition(seconds);
         return this;

@@ -134,14 +134,14 @@ public readonly struct Tween
 
     // Callbacks (each replaces the previous one).
 
-    /// <summary>Once, when the tween first starts playing (after its delay).</summary>
+    /// <summary>Once, when the tween first starts playing (after its delay); not again on loops or restarts.</summary>
     public Tween OnStart(Action? action)
     {
         Core?.OnStart = action;
         return this;
     }
 
-    /// <summary>After every update that changed the value.</summary>
+    /// <summary>After every update that renders the tween (not during its delay).</summary>
     public Tween OnUpdate(Action? action)
     {
         Core?.OnUpdate = action;

@@ -130,7 +130,7 @@ internal sealed class TweenCore(TweenSystem system)
     public Action? OnComplete;
     public Action? OnKill;
 
-    // Sequence timeline, kept sorted by position (ties in insertion order).
+    // Sequence timeline, kept sorted by position (ties in insertion order); lent by the system's list pool.
     public List<SequenceEntry>? Entries;
     public double LastAddedAt;
 
@@ -156,10 +156,6 @@ internal sealed class TweenCore(TweenSystem system)
         StartFrame = frame;
         Mask = MaskAll;
         Up = Vector3.UnitY;
-        if (kind == TweenKind.Sequence)
-        {
-            Entries ??= [];
-        }
     }
 
     /// <summary>Drops every reference and resets every setting; the version and the list stay.</summary>
@@ -185,7 +181,6 @@ internal sealed class TweenCore(TweenSystem system)
         TargetObject = null;
         TargetComponent = null;
         OnStart = OnUpdate = OnComplete = OnKill = null;
-        Entries?.Clear();
         LastAddedAt = 0;
     }
 

@@ -12,6 +12,10 @@ public sealed class TweenSystem : SceneSystem
 {
     private readonly List<TweenCore> _active = [];
     private readonly Stack<TweenCore> _pool = new();
+    private readonly Stack<List<SequenceEntry>> _entryLists = new();
+
+    // Set when a listed tween dies or moves into a sequence, so steady frames skip the compaction pass.
+    private bool _compactNeeded;
 
     /// <summary>Root tweens and sequences that are alive (playing, paused, or completed and kept).</summary>
     public int ActiveCount
@@ -84,7 +88,12 @@ public sealed class TweenSystem : SceneSystem
     }
 
     /// <summary>A new empty sequence, playing (from the next tween update) unless paused.</summary>
-    public Sequence CreateSequence() => new(new Tween(Rent(TweenKind.Sequence, 0f)));
+    public Sequence CreateSequence()
+    {
+        var c = Rent(TweenKind.Sequence, 0f);
+        c.Entries = _entryLists.Count > 0 ? _entryLists.Pop() : [];
+        return new Sequence(new Tween(c));
+    }
 
     /// <summary>
     /// Kills every tween whose target is <paramref name="target"/> (a scene node counts as its object), including
@@ -154,7 +163,10 @@ public sealed class TweenSystem : SceneSystem
                 Release(c, fireOnKill: false);
             }
         }
-        Compact();
+        if (_compactNeeded)
+        {
+            Compact();
+        }
     }
 
     protected internal override void OnQuit() => Clear();
@@ -185,6 +197,7 @@ public sealed class TweenSystem : SceneSystem
 
     private void Compact()
     {
+        _compactNeeded = false;
         var w = 0;
         for (var r = 0; r < _active.Count; r++)
         {
@@ -412,10 +425,17 @@ public sealed class TweenSystem : SceneSystem
                     ReleaseTree(child);
                 }
             }
+            entries.Clear();
+            _entryLists.Push(entries);
+            c.Entries = null;
         }
         c.Clear();
         c.Version++;
-        if (!c.Listed)
+        if (c.Listed)
+        {
+            _compactNeeded = true;
+        }
+        else
         {
             _pool.Push(c);
         }
@@ -427,6 +447,16 @@ public sealed class TweenSystem : SceneSystem
         {
             throw new InvalidOperationException("this tween plays inside a sequence; control the sequence instead");
         }
+    }
+
+    /// <summary>A sequence's timeline can change only before it plays and while it is not inside another sequence.</summary>
+    internal static void RequireBuildable(TweenCore sequence)
+    {
+        if (!sequence.IsRoot)
+        {
+            throw new InvalidOperationException("cannot change a sequence that is already inside another one");
+        }
+        RequireUnstarted(sequence, "add to");
     }
 
     internal static void RequireUnstarted(TweenCore c, string what)
@@ -442,7 +472,7 @@ public sealed class TweenSystem : SceneSystem
     /// <summary>Adds <paramref name="child"/> at <paramref name="at"/>, or with <paramref name="prepend"/> at 0 after moving everything later by its length.</summary>
     internal void Add(TweenCore sequence, double at, TweenCore child, bool prepend = false)
     {
-        RequireUnstarted(sequence, "add to");
+        RequireBuildable(sequence);
         if (child == sequence)
         {
             throw new ArgumentException("a sequence cannot contain itself", nameof(child));
@@ -470,19 +500,20 @@ public sealed class TweenSystem : SceneSystem
             at = 0;
         }
         child.Parent = sequence;
+        _compactNeeded |= child.Listed;
         Insert(sequence, new SequenceEntry { At = at, Length = length, Tween = child });
     }
 
     internal void AddCallback(TweenCore sequence, double at, Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        RequireUnstarted(sequence, "add to");
+        RequireBuildable(sequence);
         Insert(sequence, new SequenceEntry { At = at, Callback = callback });
     }
 
     internal static void Shift(TweenCore sequence, double by)
     {
-        RequireUnstarted(sequence, "add to");
+        RequireBuildable(sequence);
         var entries = sequence.Entries!;
         for (var i = 0; i < entries.Count; i++)
         {

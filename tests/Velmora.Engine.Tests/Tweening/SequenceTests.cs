@@ -200,6 +200,32 @@ public sealed class SequenceTests
     }
 
     [Fact]
+    public void YoyoSequenceRunsALoopingNestedSequenceBackwardCycleByCycle()
+    {
+        var scene = NewScene();
+        var node = scene.Node("n");
+        var passes = new List<string>();
+        var inner = Sequence.Create()
+            .AppendCallback(() => passes.Add($"x={node.Position.X:0.##}"))
+            .Append(node.DoMoveX(1f, 0.5f).SetEase(Ease.Linear))
+            .SetLoops(2);
+        Sequence.Create().Append(inner).SetLoops(2, LoopType.Yoyo);
+
+        var samples = new List<float>();
+        scene.Run(0.2f);
+        for (var i = 0; i < 8; i++)
+        {
+            samples.Add(MathF.Round(node.Position.X, 3));
+            scene.Run(0.25f);
+        }
+
+        Assert.Equal([0.4f, 0.9f, 0.4f, 0.9f, 0.6f, 0.1f, 0.6f, 0.1f], samples);
+        Assert.Equal(0f, node.Position.X);
+        // Forward: at the start of each inner cycle; backward: on reaching each cycle's start again.
+        Assert.Equal(["x=0", "x=0", "x=0", "x=0"], passes);
+    }
+
+    [Fact]
     public void APartWhoseTargetDiesIsSkippedWhileTheSequencePlaysOn()
     {
         var scene = NewScene();
@@ -255,6 +281,9 @@ public sealed class SequenceTests
         Assert.Throws<InvalidOperationException>(() => seq.Append(node.DoMoveZ(1f, 1f)));
         Assert.Throws<InvalidOperationException>(() => nested.Pause());
         Assert.Throws<ArgumentException>(() => Sequence.Create().SetLoops(2, LoopType.Incremental));
+        var inner = Sequence.Create();
+        Sequence.Create().Append(inner);
+        Assert.Throws<InvalidOperationException>(() => inner.AppendInterval(1f));
         var other = NewScene();
         Assert.Throws<ArgumentException>(() => Sequence.Create().Append(node.DoMoveZ(1f, 1f)));
         Assert.Throws<ArgumentException>(() => node.DoMoveZ(1f, 1f).SetTarget(other.CreateObject("elsewhere")));
