@@ -155,9 +155,38 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
 
     protected internal override void OnQuit()
     {
-        // Everything is destroyed right after this; the bodies need no bookkeeping on the way out.
+        // Everything is destroyed right after this: let go of every simulation object, then free the world's memory.
         _disposed = true;
+        foreach (var rb in _bodies)
+        {
+            foreach (var c in rb.Colliders)
+            {
+                Forget(c);
+            }
+            rb.Colliders.Clear();
+            rb.Detach();
+            rb.Registered = false;
+        }
+        foreach (var c in _statics)
+        {
+            Forget(c);
+        }
+        foreach (var c in _pendingColliders)
+        {
+            c.Pending = false;
+        }
+        _bodies.Clear();
+        _statics.Clear();
+        _pendingColliders.Clear();
         _world.Dispose();
+    }
+
+    private static void Forget(Collider c)
+    {
+        c.Registered = false;
+        c.Shape = null;
+        c.StaticBody = null;
+        c.AttachedBody = null;
     }
 
     /// <summary>One physics step: sync nodes in, simulate, write nodes back, deliver messages.</summary>
@@ -200,12 +229,12 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
                 PlaceFromNode(rb);
             }
             var b = rb.Body!;
-            rb.VelocityBeforeStep = b.Velocity.ToNumerics();
             rb.MovedThisStep = false;
             if (rb.HasMoveTarget || rb.HasRotationTarget)
             {
                 ApplyMove(rb, b, dt);
             }
+            rb.VelocityBeforeStep = b.Velocity.ToNumerics();
         }
         foreach (var c in _statics)
         {
@@ -266,16 +295,17 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
     /// <summary>Teleports a registered body to its node at once (for code that sets the body's pose directly).</summary>
     internal void Teleport(RigidBody rb)
     {
-        if (rb.Registered)
+        if (rb.Registered && !_disposed)
         {
             PlaceFromNode(rb);
         }
     }
 
     /// <summary>
-    /// Turns a pending move into velocities for this step. A kinematic body gets exactly the velocity that
-    /// reaches the target (teleporting would drop its contacts); a dynamic body gets it added to its own and
-    /// taken off again after the step.
+    /// Carries out a pending move. A kinematic body gets exactly the velocities that reach the target in this
+    /// step, so it pushes what is in the way and keeps its contacts (teleporting would drop them). A dynamic body
+    /// is shifted to the target before the step without touching its velocity, so friction does not eat the move
+    /// and gravity and contacts act as usual.
     /// </summary>
     private static void ApplyMove(RigidBody rb, JBody b, float dt)
     {
@@ -283,37 +313,31 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         var com = rb.LocalCenterOfMass;
         var targetRotation = rb.HasRotationTarget ? rb.RotationTarget : current;
         var nodePosition = rb.HasMoveTarget ? rb.MoveTarget : b.Position.ToNumerics() - Vector3.Transform(com, current);
-        var linear = (nodePosition + Vector3.Transform(com, targetRotation) - b.Position.ToNumerics()) / dt;
-        var angular = Vector3.Zero;
-        if (rb.HasRotationTarget)
-        {
-            var delta = Quaternion.Normalize(targetRotation * Quaternion.Conjugate(current));
-            if (delta.W < 0f)
-            {
-                delta = -delta;
-            }
-            var sinHalf = MathF.Sqrt(delta.X * delta.X + delta.Y * delta.Y + delta.Z * delta.Z);
-            if (sinHalf > 1e-7f)
-            {
-                var angle = 2f * MathF.Atan2(sinHalf, delta.W);
-                angular = new Vector3(delta.X, delta.Y, delta.Z) / sinHalf * (angle / dt);
-            }
-        }
+        var targetCentre = nodePosition + Vector3.Transform(com, targetRotation);
         rb.HasMoveTarget = false;
         rb.HasRotationTarget = false;
+        if (!rb.IsKinematic)
+        {
+            ref var data = ref b.Data;
+            data.Position = targetCentre.ToJitter();
+            data.Orientation = targetRotation.ToJitter();
+            return;
+        }
+        var angular = Vector3.Zero;
+        var delta = Quaternion.Normalize(targetRotation * Quaternion.Conjugate(current));
+        if (delta.W < 0f)
+        {
+            delta = -delta;
+        }
+        var sinHalf = MathF.Sqrt(delta.X * delta.X + delta.Y * delta.Y + delta.Z * delta.Z);
+        if (sinHalf > 1e-7f)
+        {
+            var angle = 2f * MathF.Atan2(sinHalf, delta.W);
+            angular = new Vector3(delta.X, delta.Y, delta.Z) / sinHalf * (angle / dt);
+        }
+        b.Velocity = ((targetCentre - b.Position.ToNumerics()) / dt).ToJitter();
+        b.AngularVelocity = angular.ToJitter();
         rb.MovedThisStep = true;
-        rb.AddedLinear = linear;
-        rb.AddedAngular = angular;
-        if (rb.IsKinematic)
-        {
-            b.Velocity = linear.ToJitter();
-            b.AngularVelocity = angular.ToJitter();
-        }
-        else
-        {
-            b.Velocity += linear.ToJitter();
-            b.AngularVelocity += angular.ToJitter();
-        }
     }
 
     /// <summary>Bodies the simulation moved write their nodes, parents before children so each lands in its own place.</summary>
@@ -321,19 +345,11 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
     {
         foreach (var rb in _bodies)
         {
-            var b = rb.Body!;
             if (rb.MovedThisStep)
             {
-                if (rb.IsKinematic)
-                {
-                    b.Velocity = default;
-                    b.AngularVelocity = default;
-                }
-                else
-                {
-                    b.Velocity -= rb.AddedLinear.ToJitter();
-                    b.AngularVelocity -= rb.AddedAngular.ToJitter();
-                }
+                var b = rb.Body!;
+                b.Velocity = default;
+                b.AngularVelocity = default;
             }
             if (!rb.IsKinematic || rb.MovedThisStep)
             {
@@ -450,7 +466,7 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
 
     internal void RemoveBody(RigidBody rb)
     {
-        if (!rb.Registered)
+        if (!rb.Registered || _disposed)
         {
             return;
         }
@@ -477,8 +493,9 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
             c.AttachedBody = null;
             c.Registered = false;
         }
-        _world.Remove(rb.Body!);
+        var body = rb.Body!;
         rb.Detach();
+        _world.Remove(body);
         rb.Registered = false;
         _bodies.Remove(rb);
         // The body alone went away (component removed or disabled): its colliders stay, now static or on an ancestor body.
@@ -530,6 +547,10 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
 
     internal void RemoveCollider(Collider c)
     {
+        if (_disposed)
+        {
+            return;
+        }
         if (c.Pending)
         {
             c.Pending = false;
@@ -558,6 +579,10 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
     /// <summary>A collider's size, centre or trigger flag changed: rebuild what depends on it.</summary>
     internal void ColliderChanged(Collider c)
     {
+        if (_disposed)
+        {
+            return;
+        }
         if (c.AttachedBody is { } rb)
         {
             BuildShapes(rb);
@@ -571,7 +596,7 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
 
     internal void RebuildBody(RigidBody rb)
     {
-        if (rb.Registered)
+        if (rb.Registered && !_disposed)
         {
             BuildShapes(rb);
             PlaceBody(rb);
@@ -782,6 +807,10 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
 
     internal void RemoveJoint(Joint j)
     {
+        if (_disposed)
+        {
+            return;
+        }
         if (j.Pending)
         {
             j.Pending = false;

@@ -40,8 +40,6 @@ public sealed class RigidBody : Behaviour
     internal Quaternion RotationTarget;
     internal bool HasMoveTarget;
     internal bool HasRotationTarget;
-    internal Vector3 AddedLinear;
-    internal Vector3 AddedAngular;
     internal bool MovedThisStep;
     internal bool Dying;
 
@@ -77,6 +75,7 @@ public sealed class RigidBody : Behaviour
             if (Body is { } b)
             {
                 b.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+                b.AllowedMotion = AllowedMotion;
                 b.Velocity = default;
                 b.AngularVelocity = default;
                 HasMoveTarget = false;
@@ -124,7 +123,7 @@ public sealed class RigidBody : Behaviour
         }
     }
 
-    /// <summary>World axes the body may not move along or turn about.</summary>
+    /// <summary>World axes the body may not move along or turn about while dynamic (code moves kinematic bodies freely).</summary>
     public FreezeAxes Freeze
     {
         get => _freeze;
@@ -133,7 +132,7 @@ public sealed class RigidBody : Behaviour
             _freeze = value;
             if (Body is { } b)
             {
-                b.AllowedMotion = ToMotionAxes(value);
+                b.AllowedMotion = AllowedMotion;
             }
         }
     }
@@ -307,7 +306,7 @@ public sealed class RigidBody : Behaviour
         b.Friction = _friction;
         b.Restitution = _bounciness;
         b.EnableCcd = _continuousCollision;
-        b.AllowedMotion = ToMotionAxes(_freeze);
+        b.AllowedMotion = AllowedMotion;
         b.Damping = (PerStep(_drag), PerStep(_angularDrag));
         if (!_isKinematic)
         {
@@ -353,6 +352,8 @@ public sealed class RigidBody : Behaviour
         var dt = OwnerUnchecked?.Scene.Time.FixedDeltaTime ?? GameTime.DefaultFixedDeltaTime;
         return drag * dt / (1f + drag * dt);
     }
+
+    private MotionAxes AllowedMotion => _isKinematic ? MotionAxes.All : ToMotionAxes(_freeze);
 
     private static MotionAxes ToMotionAxes(FreezeAxes f)
     {
