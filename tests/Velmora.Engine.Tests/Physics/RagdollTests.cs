@@ -217,18 +217,18 @@ public sealed class RagdollTests
             switch (_joint)
             {
                 case HingeJoint hinge:
-                {
-                    var angle = TwistAbout(relative, _axis);
-                    Assert.InRange(angle, hinge.Limits.X - toleranceDegrees, hinge.Limits.Y + toleranceDegrees);
-                    break;
-                }
+                    {
+                        var angle = TwistAbout(relative, _axis);
+                        Assert.InRange(angle, hinge.Limits.X - toleranceDegrees, hinge.Limits.Y + toleranceDegrees);
+                        break;
+                    }
                 case BallSocketJoint socket:
-                {
-                    var swung = Vector3.Transform(_axis, relative);
-                    var swing = MathF.Acos(Math.Clamp(Vector3.Dot(swung, _axis), -1f, 1f)) * 180f / MathF.PI;
-                    Assert.True(swing <= socket.SwingLimit + toleranceDegrees, $"{name} swung {swing}° past {socket.SwingLimit}°");
-                    break;
-                }
+                    {
+                        var swung = Vector3.Transform(_axis, relative);
+                        var swing = MathF.Acos(Math.Clamp(Vector3.Dot(swung, _axis), -1f, 1f)) * 180f / MathF.PI;
+                        Assert.True(swing <= socket.SwingLimit + toleranceDegrees, $"{name} swung {swing}° past {socket.SwingLimit}°");
+                        break;
+                    }
             }
         }
 
