@@ -3,9 +3,10 @@ using System.Numerics;
 namespace Velmora.Engine;
 
 /// <summary>
-/// A ribbon along the recent world positions of its node. A point is laid down each time the node has moved
-/// <see cref="MinVertexDistance"/> from the last one (the newest point follows the node in between) and
-/// fades out over <see cref="Lifetime"/> seconds, from the start width and colour to the end ones. Hiding the
+/// A ribbon along the recent world positions of its node. A point stays each time the node has moved
+/// <see cref="MinVertexDistance"/> from the last one that stayed; the newest point follows the node in between
+/// (so the last two points may coincide for a frame). Each point fades out over <see cref="Lifetime"/>
+/// seconds, from the start width and colour to the end ones. Hiding the
 /// object (or disabling the trail) drops the ribbon; it starts afresh when shown again.
 /// </summary>
 public sealed class TrailEffect : Behaviour, IRegistered
@@ -79,13 +80,17 @@ public sealed class TrailEffect : Behaviour, IRegistered
         {
             return;
         }
+        // The newest point follows the node; once it is far enough from the one before, it stays and a new head starts.
         var head = Node.Position;
-        if (_count >= 2 && Vector3.Distance(_points[Slot(_count - 2)], head) < MinVertexDistance)
+        if (_count >= 2)
         {
             var last = Slot(_count - 1);
             _points[last] = head;
             _born[last] = _clock;
-            return;
+            if (Vector3.Distance(_points[Slot(_count - 2)], head) < MinVertexDistance)
+            {
+                return;
+            }
         }
         if (_count == capacity)
         {
