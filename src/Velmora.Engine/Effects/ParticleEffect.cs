@@ -121,7 +121,27 @@ public sealed class ParticleEffect : Behaviour, IRegistered
         return (p.Position, p.Size * _settings!.SizeFactor(life), p.Color * _settings.ColorFactor(life));
     }
 
-    internal ReadOnlySpan<Particle> LiveParticles => _particles.AsSpan(0, _count);
+    /// <summary>Writes the live particles as drawn now, in world space, into the spans (each of <see cref="ParticleCount"/> items).</summary>
+    internal void CopyDrawn(Span<Vector3> positions, Span<float> sizes, Span<Color> colors)
+    {
+        var settings = _settings!;
+        var sizeTable = settings.SizeTable;
+        var colorTable = settings.ColorTable;
+        var live = _particles.AsSpan(0, _count);
+        var local = settings.Space == SimulationSpace.Local;
+        var m = local ? Node.LocalToWorld : Matrix4x4.Identity;
+        const int last = ParticleSettings.TableSteps - 1;
+        for (var i = 0; i < live.Length; i++)
+        {
+            ref readonly var p = ref live[i];
+            var x = MathF.Min(p.Age / p.Lifetime, 1f) * last;
+            var k = Math.Min((int)x, last - 1);
+            var f = x - k;
+            positions[i] = local ? Vector3.Transform(p.Position, m) : p.Position;
+            sizes[i] = p.Size * (sizeTable[k] + (sizeTable[k + 1] - sizeTable[k]) * f);
+            colors[i] = p.Color * Color.LerpUnclamped(colorTable[k], colorTable[k + 1], f);
+        }
+    }
 
     private void PlaySelf()
     {

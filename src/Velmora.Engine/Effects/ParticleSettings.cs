@@ -119,9 +119,50 @@ public sealed class ParticleSettings
 
     public const float GravityAcceleration = 9.81f;
 
+    /// <summary>The size multiplier at a fraction of life (0..1).</summary>
     public float SizeFactor(float life)
     {
-        var keys = SizeOverLifetime;
+        var table = _sizeTable ?? BuildTables().Size;
+        var x = VMath.Clamp01(life) * (TableSteps - 1);
+        var i = Math.Min((int)x, TableSteps - 2);
+        return table[i] + (table[i + 1] - table[i]) * (x - i);
+    }
+
+    /// <summary>The colour multiplier at a fraction of life (0..1).</summary>
+    public Color ColorFactor(float life)
+    {
+        var table = _colorTable ?? BuildTables().Color;
+        var x = VMath.Clamp01(life) * (TableSteps - 1);
+        var i = Math.Min((int)x, TableSteps - 2);
+        return Engine.Color.LerpUnclamped(table[i], table[i + 1], x - i);
+    }
+
+    // Over-life curves are sampled into tables once, so each particle costs a lookup, not a key search.
+    internal const int TableSteps = 129;
+    private float[]? _sizeTable;
+    private Color[]? _colorTable;
+
+    internal float[] SizeTable => _sizeTable ?? BuildTables().Size;
+
+    internal Color[] ColorTable => _colorTable ?? BuildTables().Color;
+
+    private (float[] Size, Color[] Color) BuildTables()
+    {
+        var size = new float[TableSteps];
+        var color = new Color[TableSteps];
+        for (var i = 0; i < TableSteps; i++)
+        {
+            var life = (float)i / (TableSteps - 1);
+            size[i] = Evaluate(SizeOverLifetime, life);
+            color[i] = Evaluate(ColorOverLifetime, life);
+        }
+        _sizeTable = size;
+        _colorTable = color;
+        return (size, color);
+    }
+
+    private static float Evaluate(Vector2[] keys, float life)
+    {
         if (keys.Length == 0)
         {
             return 1f;
@@ -142,9 +183,8 @@ public sealed class ParticleSettings
         return keys[^1].Y;
     }
 
-    public Color ColorFactor(float life)
+    private static Color Evaluate(GradientKey[] keys, float life)
     {
-        var keys = ColorOverLifetime;
         if (keys.Length == 0)
         {
             return Engine.Color.White;
@@ -165,7 +205,10 @@ public sealed class ParticleSettings
         return keys[^1].Color;
     }
 
-    /// <summary>Checks the values and resolves names; throws <see cref="ArgumentException"/> naming the field.</summary>
+    /// <summary>
+    /// Checks the values, resolves names and samples the over-life curves; throws <see cref="ArgumentException"/>
+    /// naming the field. Call it again after changing fields in code (assigning settings to an effect does).
+    /// </summary>
     public void Validate()
     {
         static void Check(bool ok, string field, string problem)
@@ -200,6 +243,7 @@ public sealed class ParticleSettings
         }
         MeshId = string.IsNullOrEmpty(Mesh) ? -1 : MeshLibrary.TryResolve(Mesh, out var id) ? id : throw new ArgumentException($"unknown mesh '{Mesh}'", "mesh");
         TextureId = RenderTextures.Intern(Texture);
+        BuildTables();
     }
 
     [ModuleInitializer]

@@ -81,9 +81,10 @@ public struct TrailBatch
 /// </summary>
 public sealed class RenderList
 {
-    private static readonly Comparison<RenderItem> BySortKey = static (a, b) => a.SortKey.CompareTo(b.SortKey);
-
     private RenderItem[] _items = new RenderItem[256];
+    private RenderItem[] _sorted = new RenderItem[256];
+    private ulong[] _keys = new ulong[256];
+    private int[] _order = new int[256];
     private LightItem[] _lights = new LightItem[8];
     private readonly Vector4[] _planes = new Vector4[6];
     private ParticleBatch[] _particleBatches = new ParticleBatch[16];
@@ -232,31 +233,23 @@ public sealed class RenderList
         {
             var e = effects.Particles[i];
             var obj = e.Object;
-            var live = e.LiveParticles;
-            if (live.Length == 0 || !mask.Contains(obj.Layer))
+            var n = e.ParticleCount;
+            if (n == 0 || !mask.Contains(obj.Layer))
             {
                 continue;
             }
             var settings = e.Settings!;
             var start = _particleCount;
-            Grow(ref _particlePositions, start + live.Length);
-            Grow(ref _particleSizes, start + live.Length);
-            Grow(ref _particleColors, start + live.Length);
-            var local = settings.Space == SimulationSpace.Local;
-            ref readonly var m = ref e.Node.LocalToWorld;
-            foreach (ref readonly var p in live)
-            {
-                var life = p.Age / p.Lifetime;
-                _particlePositions[_particleCount] = local ? Vector3.Transform(p.Position, m) : p.Position;
-                _particleSizes[_particleCount] = p.Size * settings.SizeFactor(life);
-                _particleColors[_particleCount] = p.Color * settings.ColorFactor(life);
-                _particleCount++;
-            }
+            Grow(ref _particlePositions, start + n);
+            Grow(ref _particleSizes, start + n);
+            Grow(ref _particleColors, start + n);
+            e.CopyDrawn(_particlePositions.AsSpan(start, n), _particleSizes.AsSpan(start, n), _particleColors.AsSpan(start, n));
+            _particleCount += n;
             Grow(ref _particleBatches, ParticleBatchCount + 1);
             _particleBatches[ParticleBatchCount++] = new ParticleBatch
             {
                 Start = start,
-                Count = live.Length,
+                Count = n,
                 Mesh = settings.MeshId,
                 Texture = settings.TextureId,
                 Blend = settings.Blend,
@@ -299,7 +292,28 @@ public sealed class RenderList
     }
 
     /// <summary>Sorts the items by <see cref="RenderItem.SortKey"/>: opaque first, then by texture, mesh and colour.</summary>
-    public void SortByMaterial() => _items.AsSpan(0, Count).Sort(BySortKey);
+    public void SortByMaterial()
+    {
+        var n = Count;
+        if (_keys.Length < n)
+        {
+            _keys = new ulong[_items.Length];
+            _order = new int[_items.Length];
+            _sorted = new RenderItem[_items.Length];
+        }
+        // Sorting keys with indices and gathering once is far cheaper than swapping the large items themselves.
+        for (var i = 0; i < n; i++)
+        {
+            _keys[i] = _items[i].SortKey;
+            _order[i] = i;
+        }
+        Array.Sort(_keys, _order, 0, n);
+        for (var i = 0; i < n; i++)
+        {
+            _sorted[i] = _items[_order[i]];
+        }
+        (_items, _sorted) = (_sorted, _items);
+    }
 
     private void Add(in Matrix4x4 world, int mesh, Color color, int texture, bool castShadows, SceneObject obj)
     {
