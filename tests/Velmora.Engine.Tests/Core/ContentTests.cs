@@ -15,7 +15,7 @@ public sealed class Settings
     public List<int> Counts = [];
 }
 
-public sealed class Probe : Behaviour
+public sealed class ContentProbe : Behaviour
 {
     public float speed;
     public int lives;
@@ -26,7 +26,7 @@ public sealed class Probe : Behaviour
     public LayerMask hits;
     public Settings settings = new();
     public SceneNode? seat;
-    public Probe? partner;
+    public ContentProbe? partner;
     public Template? spawn;
     public float[] weights = [];
     public float seenSpeedInAwake;
@@ -57,7 +57,7 @@ public sealed class ContentFolder : IDisposable
     public ResourceCatalog Catalog()
     {
         var types = new ComponentTypes();
-        types.Register(typeof(Probe).Assembly);
+        types.Register(typeof(ContentProbe).Assembly);
         return new ResourceCatalog(Root, types);
     }
 
@@ -67,7 +67,7 @@ public sealed class ContentFolder : IDisposable
 public class ContentTests
 {
     private const string Seat = """
-        { "name": "Seat", "components": [ { "type": "Probe", "speed": 2 } ] }
+        { "name": "Seat", "components": [ { "type": "ContentProbe", "speed": 2 } ] }
         """;
 
     [Fact]
@@ -79,7 +79,7 @@ public class ContentTests
             {
               "layer": "Car", "position": [1, 2, 3], "rotation": [0, 90, 0], "scale": 2,
               "components": [ {
-                "type": "Probe", "speed": 4.5, "lives": 3, "title": "不用了", "mood": "Angry",
+                "type": "ContentProbe", "speed": 4.5, "lives": 3, "title": "不用了", "mood": "Angry",
                 "offset": [0, 1, -2], "tint": "#FF8000", "hits": ["Player", "AI"],
                 "settings": { "Speed": 7, "Counts": [1, 2] }, "seat": "Body/Seat",
                 "partner": "Body/Seat", "spawn": "Props/Seat", "weights": [0.5, 1]
@@ -94,7 +94,7 @@ public class ContentTests
         Assert.Equal("Car", car.Name);
         Assert.Equal(Layers.NameToLayer("Car"), car.Layer);
         Assert.Equal(new Vector3(2f), car.Node.LocalScale);
-        var p = car.GetComponent<Probe>()!;
+        var p = car.GetComponent<ContentProbe>()!;
         Assert.Equal((4.5f, 3, "不用了", Mood.Angry), (p.speed, p.lives, p.title, p.mood));
         Assert.Equal(new Vector3(0, 1, -2), p.offset);
         Assert.Equal(new Color(1f, 128 / 255f, 0f), p.tint);
@@ -103,7 +103,7 @@ public class ContentTests
         Assert.Equal([1, 2], p.settings.Counts);
         var seat = car.Find("Body/Seat")!;
         Assert.Same(seat.Node, p.seat);
-        Assert.Same(seat.GetComponent<Probe>(), p.partner);
+        Assert.Same(seat.GetComponent<ContentProbe>(), p.partner);
         Assert.Same(catalog.Load<Template>("Props/Seat"), p.spawn);
         Assert.Equal(4.5f, p.seenSpeedInAwake);
         Assert.True(p.partnerKnownInAwake);
@@ -111,8 +111,8 @@ public class ContentTests
         Assert.Equal(new Vector3(1, 4, 3), seat.Node.Position);
 
         var second = scene.Instantiate(catalog.Load<Template>("Cars/Car"));
-        Assert.NotSame(p.settings, second.GetComponent<Probe>()!.settings);
-        Assert.NotSame(p.weights, second.GetComponent<Probe>()!.weights);
+        Assert.NotSame(p.settings, second.GetComponent<ContentProbe>()!.settings);
+        Assert.NotSame(p.weights, second.GetComponent<ContentProbe>()!.weights);
     }
 
     [Fact]
@@ -122,35 +122,35 @@ public class ContentTests
             .With("Props/Seat.json", Seat)
             .With("Row.json", """
             { "children": [
-                { "template": "Props/Seat", "name": "Left", "overrides": { "Probe": { "speed": 9, "partner": "Right" } } },
+                { "template": "Props/Seat", "name": "Left", "overrides": { "ContentProbe": { "speed": 9, "partner": "Right" } } },
                 { "template": "Props/Seat", "name": "Right", "active": false }
             ] }
             """);
         var catalog = dir.Catalog();
         var scene = new Scene();
         var row = scene.Instantiate(catalog.Load<Template>("Row"));
-        var left = row.Find("Left")!.GetComponent<Probe>()!;
+        var left = row.Find("Left")!.GetComponent<ContentProbe>()!;
         Assert.Equal(9f, left.speed);
         Assert.Equal(9f, left.seenSpeedInAwake);
-        Assert.Same(row.Find("Right")!.GetComponent<Probe>(), left.partner);
+        Assert.Same(row.Find("Right")!.GetComponent<ContentProbe>(), left.partner);
         Assert.False(row.Find("Right")!.ActiveSelf);
     }
 
     public static TheoryData<string, string, string> BadTemplates => new()
     {
-        { """{ "components": [ { "type": "Probe", "speed": 1 """, "Bad.json: line", "malformed JSON" },
+        { """{ "components": [ { "type": "ContentProbe", "speed": 1 """, "Bad.json: line", "malformed JSON" },
         { """{ "components": [ { "type": "NoSuchThing" } ] }""", "$.components[0].type", "unknown component type 'NoSuchThing'" },
-        { """{ "components": [ { "type": "Probe", "sped": 1 } ] }""", "$.components[0].sped", "no settable field or property 'sped'" },
-        { """{ "components": [ { "type": "Probe", "lives": "three" } ] }""", "$.components[0].lives", "expected a number" },
-        { """{ "components": [ { "type": "Probe", "lives": 2.5 } ] }""", "$.components[0].lives", "whole number" },
-        { """{ "components": [ { "type": "Probe", "mood": "Sleepy" } ] }""", "$.components[0].mood", "Calm, Angry" },
-        { """{ "components": [ { "type": "Probe", "offset": [1, 2] } ] }""", "$.components[0].offset", "array of 3 numbers" },
-        { """{ "components": [ { "type": "Probe", "spawn": "Nowhere/Missing" } ] }""", "$.components[0].spawn", "'Nowhere/Missing'" },
+        { """{ "components": [ { "type": "ContentProbe", "sped": 1 } ] }""", "$.components[0].sped", "no settable field or property 'sped'" },
+        { """{ "components": [ { "type": "ContentProbe", "lives": "three" } ] }""", "$.components[0].lives", "expected a number" },
+        { """{ "components": [ { "type": "ContentProbe", "lives": 2.5 } ] }""", "$.components[0].lives", "whole number" },
+        { """{ "components": [ { "type": "ContentProbe", "mood": "Sleepy" } ] }""", "$.components[0].mood", "Calm, Angry" },
+        { """{ "components": [ { "type": "ContentProbe", "offset": [1, 2] } ] }""", "$.components[0].offset", "array of 3 numbers" },
+        { """{ "components": [ { "type": "ContentProbe", "spawn": "Nowhere/Missing" } ] }""", "$.components[0].spawn", "'Nowhere/Missing'" },
         { """{ "children": [ { "template": "Nowhere/Missing" } ] }""", "$.children[0].template", "'Nowhere/Missing'" },
         { """{ "children": [ { "template": "Bad" } ] }""", "$.children[0].template", "includes itself" },
         { """{ "layer": "Lava" }""", "$.layer", "unknown layer 'Lava'" },
         { """{ "colour": "red" }""", "$.colour", "unknown key" },
-        { """{ "children": [ { "template": "Props/Seat", "overrides": { "Body:Probe": { "speed": 1 } } } ] }""", "$.children[0].overrides.Body:Probe", "no Probe at 'Body'" },
+        { """{ "children": [ { "template": "Props/Seat", "overrides": { "Body:ContentProbe": { "speed": 1 } } } ] }""", "$.children[0].overrides.Body:ContentProbe", "no ContentProbe at 'Body'" },
     };
 
     [Theory]
