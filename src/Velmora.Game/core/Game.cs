@@ -87,7 +87,7 @@ public sealed class Game : VLBehaviour
         }
     }
 
-    protected internal override void Start() => state = States.Home;
+    protected override void Start() => state = States.Home;
 
     /// <summary>Rebuilds the level for the stored level number; the player survives by moving under the game first.</summary>
     public void Reset()

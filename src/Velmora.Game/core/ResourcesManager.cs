@@ -29,7 +29,7 @@ public sealed class ResourcesManager : AResourcesManager
 
     public IReadOnlyList<Template> maps => _maps;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         _maps = LoadTemplateIterator<Map>(MAPS_PATH, 0);
@@ -151,7 +151,7 @@ public sealed class ResourcesManager : AResourcesManager
     }
 
     /// <summary>Copies at a position: placed in the world, then kept under "Trash" so they go with the level.</summary>
-    protected SceneNode SpawnParticle(Template toSpawn, Vector3 position, Quaternion rotation, SceneNode? parent)
+    private SceneNode SpawnParticle(Template toSpawn, Vector3 position, Quaternion rotation, SceneNode? parent)
     {
         var copy = Scene.Instantiate(toSpawn, position, rotation, parent?.Object);
         if (parent is null && IsInit() && GAME.trash is { } trash && trash.Object.IsAlive)
@@ -162,7 +162,7 @@ public sealed class ResourcesManager : AResourcesManager
     }
 
     /// <summary>Attached copies: children of <paramref name="parent"/> with the template's local placement.</summary>
-    protected SceneNode SpawnParticle(Template toSpawn, SceneNode parent) => Scene.Instantiate(toSpawn, parent.Object).Node;
+    private SceneNode SpawnParticle(Template toSpawn, SceneNode parent) => Scene.Instantiate(toSpawn, parent.Object).Node;
 
     public SceneNode FxJump(Vector3 position, Quaternion rotation) => SpawnParticle(GetTemplate("JumpEffect"), position, rotation, null);
 

@@ -60,7 +60,7 @@ public abstract class VLBehaviour : Behaviour
         singleton.Exists() && singleton!.Scene == scene ? singleton : null;
 
     /// <summary>The creation step: refresh the hub, and resolve the singletons once per scene.</summary>
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _vlManager = Current(VLManager.instance, Scene);
         if (IsInit())
@@ -87,9 +87,9 @@ public abstract class VLBehaviour : Behaviour
         }
     }
 
-    protected internal override void OnApplicationQuit() => isQuitting = true;
+    protected override void OnApplicationQuit() => isQuitting = true;
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (!isQuitting)
         {

@@ -49,7 +49,7 @@ public sealed class AdsManager : BaseManager
 
     public string GetBannerKey() => Config.AndroidBanner ?? "";
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         SDK_KEY = Config.SdkKey ?? "";
@@ -68,7 +68,7 @@ public sealed class AdsManager : BaseManager
 
     protected override void OnDestroyNotQuitting() => Unsubscribe();
 
-    protected internal override void OnApplicationQuit()
+    protected override void OnApplicationQuit()
     {
         base.OnApplicationQuit();
         Unsubscribe();
@@ -245,7 +245,7 @@ public sealed class AdsManager : BaseManager
         action?.Invoke(rewarded);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_delayInterstitial > 0f)
         {

@@ -12,7 +12,7 @@ public abstract class BaseManager : Behaviour
     /// <summary>The services hub of the scene this thread runs.</summary>
     public static VLManager VLMANAGER => _hub.Exists() ? _hub! : throw new InvalidOperationException("the scene has no VLManager");
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (_hub.Exists() && _hub!.Scene == Scene)
         {
@@ -29,9 +29,9 @@ public abstract class BaseManager : Behaviour
         }
     }
 
-    protected internal override void OnApplicationQuit() => isQuitting = true;
+    protected override void OnApplicationQuit() => isQuitting = true;
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (!isQuitting)
         {

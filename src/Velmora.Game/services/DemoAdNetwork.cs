@@ -2,19 +2,6 @@ using Velmora.Engine;
 
 namespace Velmora.GameUtils;
 
-/// <summary>How the demo network behaves, for testing the game's ad paths.</summary>
-public enum AdsMode
-{
-    /// <summary>Loads succeed after a short time.</summary>
-    Ok,
-
-    /// <summary>Loads succeed, but take several seconds.</summary>
-    Slow,
-
-    /// <summary>Every load fails.</summary>
-    Fail,
-}
-
 public enum AdFormat
 {
     Banner,
@@ -287,7 +274,8 @@ public sealed class DemoAdNetwork : SceneSystem
     private void StartLoad(Unit u)
     {
         u.State = LoadState.Loading;
-        u.WillFail = Mode == AdsMode.Fail;
+        // Nothing loads without a network, as with any ad network.
+        u.WillFail = Mode == AdsMode.Fail || !Scene.Platform.Reachability.IsOnline;
         u.Timer = Mode == AdsMode.Slow ? _random.Range(6f, 10f) : _random.Range(0.5f, 1.5f);
     }
 
@@ -321,7 +309,7 @@ public sealed class DemoAdNetwork : SceneSystem
 
     private void Post(Action raise) => _queue.Add(raise);
 
-    protected internal override void OnInput()
+    protected override void OnInput()
     {
         // Raise what earlier frames queued; events queued by the handlers wait for the next frame.
         var pending = _queue.Count;
@@ -376,7 +364,7 @@ public sealed class DemoAdNetwork : SceneSystem
                 {
                     // Banners refresh by themselves.
                     u.State = LoadState.Loading;
-                    u.WillFail = Mode == AdsMode.Fail;
+                    u.WillFail = Mode == AdsMode.Fail || !Scene.Platform.Reachability.IsOnline;
                     u.Timer = BANNER_RETRY;
                 }
             }

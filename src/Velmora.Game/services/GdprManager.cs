@@ -15,7 +15,7 @@ public sealed class GdprManager : BaseManager
 
     public bool IsShowing { get; private set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         content?.SetActive(false);

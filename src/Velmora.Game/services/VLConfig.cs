@@ -1,11 +1,8 @@
-using System.Runtime.CompilerServices;
-using System.Text.Json;
-using System.Text.Json.Serialization;
 using Velmora.Engine;
 
 namespace Velmora.GameUtils;
 
-/// <summary>The build's service settings, authored as "Config/VLConfig".</summary>
+/// <summary>The build's service settings, authored as the plain-data asset "Config/VLConfig".</summary>
 public sealed class VLConfig
 {
     public const string CONFIG_TAG = "[GameUtils][CONFIG]";
@@ -33,30 +30,4 @@ public sealed class VLConfig
     public string IosBanner = "";
 
     public static void LogWarning(string message) => Log.Warning(CONFIG_TAG + message);
-
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
-
-    /// <summary>Reads a configuration asset strictly: an unknown or mistyped field is a content error.</summary>
-    public static VLConfig Parse(string json, string file)
-    {
-        try
-        {
-            return JsonSerializer.Deserialize<VLConfig>(json, Options)
-                ?? throw new ContentException(file, "$", "expected a configuration object, got null");
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException(file, e.Path ?? "$", e.Message.Split(" Path:")[0], e);
-        }
-    }
-
-    [ModuleInitializer]
-    internal static void RegisterLoader() =>
-        ResourceCatalog.RegisterDefaultLoader(static (catalog, _, file) => Parse(File.ReadAllText(file), catalog.DisplayName(file)), ".json");
 }

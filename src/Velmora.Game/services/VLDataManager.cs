@@ -22,7 +22,7 @@ public sealed class VLDataManager : ADataManager
     }
 
     /// <summary>The creation step, then the first-launch time (Unix seconds, as text) if none is stored yet.</summary>
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         if (!HasKey(TIMESTAMP))

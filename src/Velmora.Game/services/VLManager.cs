@@ -13,6 +13,11 @@ public sealed class VLManager : BaseManager
     /// <summary>The hub of the scene this thread runs, or null.</summary>
     public static VLManager? instance => _instance.Exists() ? _instance : null;
 
+    public const string DEFAULT_CONFIG = "Config/VLConfig";
+
+    /// <summary>Resource path of the build configuration, read at creation.</summary>
+    public string vlConfigPath = DEFAULT_CONFIG;
+
     public VLConfig vlConfig = new();
 
     public AdsManager adsManager = null!;
@@ -24,7 +29,7 @@ public sealed class VLManager : BaseManager
 
     public bool HasGameStarted { get; private set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (instance is { } other && other != this && other.Scene == Scene)
         {
@@ -33,6 +38,10 @@ public sealed class VLManager : BaseManager
         }
         _instance = this;
         base.Awake();
+        if (Scene.Resources is { } resources && vlConfigPath.Length > 0)
+        {
+            vlConfig = resources.Load<VLConfig>(vlConfigPath);
+        }
         adsManager = Require<AdsManager>();
         analyticsManager = Require<AnalyticsManager>();
         gdprManager = Require<GdprManager>();
