@@ -71,9 +71,6 @@ public sealed class ParticleEffect : Behaviour, IRegistered
     /// <summary>Emitting or still showing particles.</summary>
     public bool IsRunning => _emitting || _count > 0;
 
-    /// <summary>Seconds since <see cref="Play"/>.</summary>
-    public float PlayTime => _time;
-
     /// <summary>Starts (or restarts) emission from the beginning of the cycle; live particles carry on.</summary>
     public void Play(bool withChildren = true)
     {
