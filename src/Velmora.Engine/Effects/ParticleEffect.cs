@@ -120,7 +120,7 @@ public sealed class ParticleEffect : Behaviour, IRegistered
     }
 
     /// <summary>Writes the live particles as drawn now, in world space, into the spans (each of <see cref="ParticleCount"/> items).</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    /// <remarks>The over-life table lookups are written out here because this loop runs for every particle of every frame.</remarks>
     internal void CopyDrawn(Span<Vector3> positions, Span<float> sizes, Span<Color> colors)
     {
         var settings = _settings!;
