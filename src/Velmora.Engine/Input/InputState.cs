@@ -35,6 +35,7 @@ public sealed class InputState
     private readonly bool[] _down = new bool[(int)Key.Count];
     private readonly bool[] _up = new bool[(int)Key.Count];
     private readonly HashSet<int> _pointersDown = [];
+    private readonly List<int> _claimed = [];
     private bool? _queuedFocus;
 
     /// <summary>This frame's pointer events in the order they happened.</summary>
@@ -66,6 +67,20 @@ public sealed class InputState
 
     public void QueueFocus(bool focused) => _queuedFocus = focused;
 
+    /// <summary>
+    /// Marks a pointer as taken by the UI (it went down on a button or scroll view) until it is released;
+    /// gesture recognisers ignore the events of claimed pointers.
+    /// </summary>
+    public void ClaimPointer(int pointerId)
+    {
+        if (!_claimed.Contains(pointerId))
+        {
+            _claimed.Add(pointerId);
+        }
+    }
+
+    public bool IsPointerClaimed(int pointerId) => _claimed.Contains(pointerId);
+
     public bool GetKey(Key key) => _held[(int)key];
 
     public bool GetKeyDown(Key key) => _down[(int)key];
@@ -92,6 +107,14 @@ public sealed class InputState
         }
         _queuedKeys.Clear();
 
+        // A claim lasts through the frame of the release, so the recognisers skip the up event too.
+        for (var i = _claimed.Count - 1; i >= 0; i--)
+        {
+            if (!_pointersDown.Contains(_claimed[i]))
+            {
+                _claimed.RemoveAt(i);
+            }
+        }
         _framePointers.Clear();
         foreach (var e in _queuedPointers)
         {

@@ -173,7 +173,7 @@ internal sealed class Lifecycle(Scene scene)
         }
         o.ActiveInHierarchy = now;
         changed.Add(o);
-        foreach (var child in o.Node.Children)
+        foreach (var child in o.NodeUnchecked.Children)
         {
             Collect(child.Object, now, changed);
         }

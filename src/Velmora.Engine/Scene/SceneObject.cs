@@ -13,7 +13,7 @@ public sealed class SceneObject
         Scene = scene;
         _name = name;
         InstanceId = instanceId;
-        Node = new SceneNode(this);
+        NodeUnchecked = new SceneNode(this);
     }
 
     public Scene Scene { get; }
@@ -21,7 +21,17 @@ public sealed class SceneObject
     /// <summary>Unique within the scene, stable for the object's life, never reused.</summary>
     public int InstanceId { get; }
 
-    public SceneNode Node { get; }
+    /// <summary>The transform; throws once the object is destroyed so stale references fail loudly.</summary>
+    public SceneNode Node
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return NodeUnchecked;
+        }
+    }
+
+    internal SceneNode NodeUnchecked { get; }
 
     public string Name
     {
@@ -43,7 +53,7 @@ public sealed class SceneObject
 
     public bool ActiveInHierarchy { get; internal set; }
 
-    public SceneObject? Parent => Node.Parent?.Object;
+    public SceneObject? Parent => NodeUnchecked.Parent?.Object;
 
     public IReadOnlyList<Component> Components => _components;
 

@@ -1,0 +1,77 @@
+namespace Velmora;
+
+/// <summary>The player's progress, read from and written to the preference store on every access.</summary>
+public sealed class DataManager : ADataManager
+{
+    public const string PSEUDO = "PSEUDO";
+    public const string LEVEL = "LEVEL";
+    public const string NUMCHARACTER = "NUMCHARACTER";
+    public const string SKIN = "SKIN";
+    public const string SKINRUNLOCK = "SKINUNLOCK";
+    public const string COINS = "COINS";
+    public const int DEFAULT_VALUE = 0;
+    public const int DEFAULT_LEVEL = 1;
+
+    public DataManager()
+        : base("", 1)
+    {
+    }
+
+    public int GetLevel() => GetInt(LEVEL, DEFAULT_LEVEL);
+
+    public int NextLevel()
+    {
+        var next = GetLevel() + 1;
+        SetInt(LEVEL, next);
+        return next;
+    }
+
+    public int PrevLevel()
+    {
+        var prev = Math.Max(GetLevel() - 1, 1);
+        SetInt(LEVEL, prev);
+        return prev;
+    }
+
+    private static string FirstSkinLabel => RESOURCESMANAGER.skins[0].label;
+
+    public string GetSkin() => GetString(SKIN, FirstSkinLabel);
+
+    public void SetSkin(string label) => SetString(SKIN, label);
+
+    public void UnlockSkin(string label) => SetInt(SKIN + label, 1);
+
+    /// <summary>Whether a skin is unlocked; the first skin of the catalogue always is (asking grants it).</summary>
+    public bool IsUnlockSkin(string label)
+    {
+        UnlockSkin(FirstSkinLabel);
+        return GetInt(SKIN + label, DEFAULT_VALUE) == 1;
+    }
+
+    public float GetSkinUnlock() => GetFloat(SKINRUNLOCK, 0f);
+
+    public void AddSkinUnlock(float delta) => SetFloat(SKINRUNLOCK, GetSkinUnlock() + delta);
+
+    public void ResetSkinUnlock() => SetFloat(SKINRUNLOCK, 0f);
+
+    public int GetCoins() => GetInt(COINS, DEFAULT_VALUE);
+
+    public void SetCoins(int value) => SetInt(COINS, value);
+
+    public string GetPseudo() => GetString(PSEUDO, "Player");
+
+    public void SetPseudo(string pseudo) => SetString(PSEUDO, pseudo);
+
+    public int GetNumCharacter() => GetInt(NUMCHARACTER, -1);
+
+    public void SetNumCharacter(int num) => SetInt(NUMCHARACTER, num);
+
+    public void UnlockNumCharacter(int num) => SetInt(NUMCHARACTER + KeyNumber(num), 1);
+
+    /// <summary>Whether a character is unlocked; character 0 always is (asking grants it).</summary>
+    public bool IsUnlockNumCharacter(int num)
+    {
+        UnlockNumCharacter(0);
+        return GetInt(NUMCHARACTER + KeyNumber(num), DEFAULT_VALUE) == 1;
+    }
+}

@@ -1,0 +1,195 @@
+using System.Collections;
+using Velmora.Engine;
+using Velmora.GameUtils;
+
+namespace Velmora;
+
+/// <summary>
+/// Base of every game component: the scene singletons, resolved by the first creation step that finds the
+/// game, plus a few shared helpers. The singletons are per thread (each thread ticks its own scene) and a
+/// singleton that is destroyed or belongs to another scene counts as empty, so a new scene resolves its own.
+/// </summary>
+public abstract class VLBehaviour : Behaviour
+{
+    public const float REFERENCE_WIDTH = 1248f;
+    public const float REFERENCE_HEIGHT = 2688f;
+
+    [ThreadStatic] private static Game? _game;
+    [ThreadStatic] private static DataManager? _dataManager;
+    [ThreadStatic] private static ResourcesManager? _resourcesManager;
+    [ThreadStatic] private static VLManager? _vlManager;
+    [ThreadStatic] private static Player? _player;
+    [ThreadStatic] private static Cam? _cam;
+
+    public bool isQuitting;
+
+    protected KeyboardRequest? _keyboard;
+    protected Action<string>? _keyboardAction;
+
+    public static Game GAME => _game.Exists() ? _game! : throw Missing(nameof(Game));
+
+    public static DataManager DATAMANAGER => _dataManager.Exists() ? _dataManager! : throw Missing(nameof(DataManager));
+
+    public static ResourcesManager RESOURCESMANAGER => _resourcesManager.Exists() ? _resourcesManager! : throw Missing(nameof(ResourcesManager));
+
+    public static VLManager VLMANAGER => _vlManager.Exists() ? _vlManager! : throw Missing(nameof(VLManager));
+
+    public static Player PLAYER => _player.Exists() ? _player! : throw Missing(nameof(Player));
+
+    public static Cam CAM => _cam.Exists() ? _cam! : throw Missing(nameof(Cam));
+
+    public Game game { get => GAME; set { } }
+
+    public DataManager dataManager { get => DATAMANAGER; set { } }
+
+    public ResourcesManager resourcesManager { get => RESOURCESMANAGER; set { } }
+
+    public VLManager vlManager { get => VLMANAGER; set { } }
+
+    public Player player { get => PLAYER; set { } }
+
+    public Cam cam { get => CAM; set { } }
+
+    private static InvalidOperationException Missing(string type) =>
+        new($"the scene has no {type}: the game root must hold one (or it was destroyed)");
+
+    /// <summary>True when the game singleton of this component's scene is known.</summary>
+    public bool IsInit() => Current(_game, Scene) is not null;
+
+    private static T? Current<T>(T? singleton, Scene scene) where T : Component =>
+        singleton.Exists() && singleton!.Scene == scene ? singleton : null;
+
+    /// <summary>The creation step: refresh the hub, and resolve the singletons once per scene.</summary>
+    protected override void Awake()
+    {
+        _vlManager = Current(VLManager.instance, Scene);
+        if (IsInit())
+        {
+            return;
+        }
+        var scene = Scene;
+        _game = Current(_game, scene);
+        _dataManager = Current(_dataManager, scene);
+        _resourcesManager = Current(_resourcesManager, scene);
+        _player = Current(_player, scene);
+        _cam = Current(_cam, scene);
+        foreach (var root in scene.RootObjects)
+        {
+            _game ??= root.GetComponentInChildren<Game>(includeInactive: true);
+            _dataManager ??= root.GetComponentInChildren<DataManager>(includeInactive: true);
+            _resourcesManager ??= root.GetComponentInChildren<ResourcesManager>(includeInactive: true);
+            _player ??= root.GetComponentInChildren<Player>(includeInactive: true);
+            _cam ??= root.GetComponentInChildren<Cam>(includeInactive: true);
+            if (_game is not null)
+            {
+                break;
+            }
+        }
+    }
+
+    protected override void OnApplicationQuit() => isQuitting = true;
+
+    protected override void OnDestroy()
+    {
+        if (!isQuitting)
+        {
+            OnDestroyNotQuitting();
+        }
+    }
+
+    /// <summary>Called on destruction unless the program is closing.</summary>
+    protected virtual void OnDestroyNotQuitting()
+    {
+    }
+
+    /// <summary>
+    /// Calls <paramref name="lambda"/> once after <paramref name="delay"/> seconds (real seconds when
+    /// <paramref name="unscaleTIme"/>), never in this frame. The call belongs to this component: stopping its
+    /// routines, deactivating or destroying it drops the call.
+    /// </summary>
+    public RoutineHandle InvokeCallback(float delay, Action lambda, bool unscaleTIme = false) =>
+        StartRoutine(DelayedCall(delay, lambda, unscaleTIme));
+
+    private static IEnumerator DelayedCall(float delay, Action lambda, bool unscaled)
+    {
+        yield return unscaled ? new WaitForSecondsRealtime(delay) : new WaitForSeconds(delay);
+        lambda();
+    }
+
+    public float ScreenScaleW() => Scene.Platform.Screen.Width / REFERENCE_WIDTH;
+
+    public float ScreenScaleH() => Scene.Platform.Screen.Height / REFERENCE_HEIGHT;
+
+    /// <summary>Asks the platform's keyboard for text; <paramref name="action"/> receives it if the player confirms.</summary>
+    public void OpenKeyboard(Action<string> action, string text, KeyboardType keyboardType = KeyboardType.Default,
+        bool autocorrection = true, bool multiline = false, bool secure = false, bool alert = false,
+        string textPlaceholder = "", int characterLimit = 0)
+    {
+        _keyboardAction = action;
+        _keyboard = new KeyboardRequest(keyboardType, autocorrection, multiline, secure, alert, textPlaceholder, characterLimit);
+        var request = _keyboard;
+        Scene.Platform.Keyboard.Request(text, request.Finish);
+        StartRoutine(WaitKeyboardDone(request));
+    }
+
+    private IEnumerator WaitKeyboardDone(KeyboardRequest request)
+    {
+        do
+        {
+            yield return null;
+        }
+        while (request.Active);
+        if (request.Status == KeyboardStatus.Done && _keyboard == request)
+        {
+            _keyboardAction?.Invoke(request.Text);
+        }
+    }
+}
+
+public enum KeyboardType
+{
+    Default,
+    Numeric,
+    Email,
+    Url,
+}
+
+public enum KeyboardStatus
+{
+    Visible,
+    Done,
+    Canceled,
+}
+
+/// <summary>One on-screen keyboard request: its settings, and its answer once the platform gives one.</summary>
+public sealed class KeyboardRequest(KeyboardType type, bool autocorrection, bool multiline, bool secure, bool alert, string placeholder, int characterLimit)
+{
+    public KeyboardType Type { get; } = type;
+    public bool Autocorrection { get; } = autocorrection;
+    public bool Multiline { get; } = multiline;
+    public bool Secure { get; } = secure;
+    public bool Alert { get; } = alert;
+    public string Placeholder { get; } = placeholder;
+    public int CharacterLimit { get; } = characterLimit;
+
+    public KeyboardStatus Status { get; private set; } = KeyboardStatus.Visible;
+
+    public bool Active => Status == KeyboardStatus.Visible;
+
+    public string Text { get; private set; } = "";
+
+    internal void Finish(string? text)
+    {
+        if (!Active)
+        {
+            return;
+        }
+        if (text is null)
+        {
+            Status = KeyboardStatus.Canceled;
+            return;
+        }
+        Text = CharacterLimit > 0 && text.Length > CharacterLimit ? text[..CharacterLimit] : text;
+        Status = KeyboardStatus.Done;
+    }
+}

@@ -1,0 +1,230 @@
+using Velmora.Engine;
+
+namespace Velmora.GameUtils;
+
+/// <summary>
+/// The one place that plays sound. Effects are named by clip and keyed by caller: each (name, key) pair has
+/// its own source, created on first play, throttled by a minimum repeat interval, optionally anchored in 3D
+/// or looping. One music source loops under the manager.
+/// </summary>
+public sealed class SoundManager : BaseManager
+{
+    public sealed class SoundElement
+    {
+        public AudioSource audioSource = null!;
+
+        /// <summary>Game time before which a new play of this key is refused.</summary>
+        public double time;
+    }
+
+    public sealed class SoundEffectSetup
+    {
+        public float delta = 0.03f;
+        public string key = "";
+        public float volume = 1f;
+        public float pitch = 1f;
+        public bool loop;
+        public SceneNode? spacialParent;
+        public float spacialMaxDistance = 10f;
+    }
+
+    private AudioSource? _audioSourceMusics;
+    private readonly Dictionary<string, SoundElement> _effects = new(StringComparer.Ordinal);
+    private SoundResourcesManager _rc = null!;
+
+    public SoundResourcesManager catalogue => _rc;
+
+    /// <summary>The music source, once music has played.</summary>
+    public AudioSource? musicSource => _audioSourceMusics;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _rc = AddChildObject<SoundResourcesManager>("");
+    }
+
+    public void PlayEffect(string song, float volume, string key, float delta) =>
+        _PlayEffect(song, new SoundEffectSetup { volume = volume, key = key, delta = delta });
+
+    public void PlayEffect(string song, float volume, float pitch, string key, float delta) =>
+        _PlayEffect(song, new SoundEffectSetup { volume = volume, pitch = pitch, key = key, delta = delta });
+
+    public void PlayEffect(string song, float volume, float pitch, SceneNode? spacialParent, float spacialMaxDistance, bool loop, string key, float delta) =>
+        _PlayEffect(song, new SoundEffectSetup
+        {
+            volume = volume,
+            pitch = pitch,
+            spacialParent = spacialParent,
+            spacialMaxDistance = spacialMaxDistance,
+            loop = loop,
+            key = key,
+            delta = delta,
+        });
+
+    private void _PlayEffect(string song, SoundEffectSetup setup)
+    {
+        var hub = VLMANAGER;
+        if (!hub.vlConfig.SoundEffect || !hub.dataManager.GetSoundEffect())
+        {
+            return;
+        }
+        if (!_rc.effects.TryGetValue(song, out var clip))
+        {
+            Log.Error("[SOUNDMANAGER] EFFECT NOT FOUND " + song);
+            return;
+        }
+        var k = song + setup.key;
+        var now = Time.Time;
+        if (_effects.TryGetValue(k, out var element) && now < element.time)
+        {
+            return;
+        }
+        if (element is null)
+        {
+            element = new SoundElement();
+            _effects[k] = element;
+        }
+        if (!element.audioSource.Exists())
+        {
+            // New channel, or the anchor it was moved under is gone and took the source with it.
+            element.audioSource = AddChildObject<AudioSource>("AudioSourceEffects-" + song);
+        }
+        element.time = now + setup.delta;
+        var source = element.audioSource;
+        source.Volume = setup.volume;
+        source.Pitch = setup.pitch;
+        if (setup.spacialParent is { } anchor)
+        {
+            source.Node.SetParent(anchor, keepWorld: false);
+            source.Node.LocalPosition = System.Numerics.Vector3.Zero;
+            source.MaxDistance = setup.spacialMaxDistance;
+            source.SpatialBlend = 1f;
+        }
+        if (!setup.loop)
+        {
+            source.PlayOneShot(clip, setup.volume);
+        }
+        else
+        {
+            source.Clip = clip;
+            source.Loop = true;
+            source.Play();
+        }
+    }
+
+    private AudioSource? Known(string key) =>
+        _effects.TryGetValue(key, out var e) && e.audioSource.Exists() ? e.audioSource : null;
+
+    public void ChangeEffectSpeed(string key, float pitch)
+    {
+        if (Known(key) is { } source)
+        {
+            source.Pitch = pitch;
+        }
+    }
+
+    public void StopEffect(string key) => Known(key)?.Stop();
+
+    public void PauseEffect(string key) => Known(key)?.Pause();
+
+    public void UnPauseEffect(string key) => Known(key)?.Resume();
+
+    /// <summary>Gives a known channel another clip of the catalogue, and restarts it when <paramref name="play"/> is set.</summary>
+    public void ChangeClip(string source, string song, bool play, float volume, float pitch)
+    {
+        if (Known(source) is not { } s)
+        {
+            return;
+        }
+        if (!_rc.effects.TryGetValue(song, out var clip))
+        {
+            Log.Error("[SOUNDMANAGER] EFFECT NOT FOUND " + song);
+            return;
+        }
+        s.Clip = clip;
+        s.Volume = volume;
+        s.Pitch = pitch;
+        if (play)
+        {
+            s.Play();
+        }
+    }
+
+    public bool CanMusic()
+    {
+        var hub = VLMANAGER;
+        return hub.vlConfig.SoundMusic && hub.dataManager.GetSoundMusic();
+    }
+
+    public void PlayMusic(string song, float volume)
+    {
+        if (!CanMusic())
+        {
+            return;
+        }
+        if (_audioSourceMusics is null)
+        {
+            _audioSourceMusics = AddChildObject<AudioSource>("AudioSourceMusics");
+            _audioSourceMusics.Bus = AudioBusKind.Music;
+            _audioSourceMusics.Loop = true;
+        }
+        if (_rc.musics.TryGetValue(song, out var clip))
+        {
+            _audioSourceMusics.Clip = clip;
+            _audioSourceMusics.Volume = volume;
+            _audioSourceMusics.Play();
+        }
+        else
+        {
+            Log.Error("[SOUNDMANAGER] MUSIC NOT FOUND " + song);
+        }
+    }
+
+    public void PauseMusic() => _audioSourceMusics?.Pause();
+
+    public void UnPauseMusic()
+    {
+        if (_audioSourceMusics is not null && CanMusic())
+        {
+            _audioSourceMusics.Resume();
+        }
+    }
+
+    /// <summary>Clears the music clip, which silences it.</summary>
+    public void StopMusic()
+    {
+        if (_audioSourceMusics is not null)
+        {
+            _audioSourceMusics.Clip = null;
+        }
+    }
+
+    /// <summary>Follows the player's music setting alone: resume when on, pause when off.</summary>
+    public void CheckStartStopMusic()
+    {
+        if (_audioSourceMusics is null)
+        {
+            return;
+        }
+        if (VLMANAGER.dataManager.GetSoundMusic())
+        {
+            _audioSourceMusics.Resume();
+        }
+        else
+        {
+            _audioSourceMusics.Pause();
+        }
+    }
+
+    /// <summary>A named child of the manager carrying a new <typeparamref name="T"/> (named after the type when the name is empty).</summary>
+    public T AddChildObject<T>(string name) where T : Component, new()
+    {
+        var component = Object.AddChildObject<T>(name);
+        if (component is AudioSource source)
+        {
+            // Sources play when told to, not whenever their object comes back to life.
+            source.PlayOnAwake = false;
+        }
+        return component;
+    }
+}

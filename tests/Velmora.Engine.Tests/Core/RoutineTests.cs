@@ -1,0 +1,241 @@
+using System.Collections;
+using Velmora.Engine;
+
+namespace Velmora.Engine.Tests.Core;
+
+public class RoutineTests
+{
+    private sealed class Host : Behaviour
+    {
+        public int Calls;
+        public void Ping() => Calls++;
+    }
+
+    private static (Scene, Host) Make()
+    {
+        var scene = new Scene();
+        var host = scene.CreateObject<Host>("Host");
+        scene.Tick(0f);
+        return (scene, host);
+    }
+
+    private static IEnumerator Steps(List<string> log, params object?[] waits)
+    {
+        for (var i = 0; i < waits.Length; i++)
+        {
+            log.Add($"step {i}");
+            yield return waits[i];
+        }
+        log.Add("done");
+    }
+
+    [Fact]
+    public void Routine_runs_to_its_first_yield_at_once_and_a_zero_wait_resumes_on_a_later_frame()
+    {
+        var (scene, host) = Make();
+        var log = new List<string>();
+        var handle = host.StartRoutine(Steps(log, null, new WaitForSeconds(0f)));
+        Assert.Equal(["step 0"], log);
+        scene.Tick(0.016f);
+        Assert.Equal(["step 0", "step 1"], log);
+        scene.Tick(0.016f);
+        Assert.Equal(["step 0", "step 1", "done"], log);
+        Assert.False(handle.IsRunning);
+    }
+
+    [Fact]
+    public void Game_time_waits_freeze_at_time_scale_zero_while_real_time_waits_go_on()
+    {
+        var (scene, host) = Make();
+        var game = new List<string>();
+        var real = new List<string>();
+        host.StartRoutine(Steps(game, new WaitForSeconds(0.5f)));
+        host.StartRoutine(Steps(real, new WaitForSecondsRealtime(0.5f)));
+        scene.Time.TimeScale = 0f;
+        for (var i = 0; i < 60; i++)
+        {
+            scene.Tick(1f / 60f);
+        }
+        Assert.Equal(["step 0"], game);
+        Assert.Equal(["step 0", "done"], real);
+        scene.Time.TimeScale = 1f;
+        for (var i = 0; i < 29; i++)
+        {
+            scene.Tick(1f / 60f);
+        }
+        Assert.Equal(["step 0"], game);
+        scene.Tick(1f / 60f);
+        scene.Tick(1f / 60f);
+        Assert.Equal(["step 0", "done"], game);
+    }
+
+    [Fact]
+    public void Wait_until_nested_routines_and_waiting_on_another_handle()
+    {
+        var (scene, host) = Make();
+        var log = new List<string>();
+        var flag = false;
+        IEnumerator Outer()
+        {
+            yield return new WaitUntil(() => flag);
+            log.Add("flag");
+            yield return Steps(log, (object?)null);
+            var other = host.StartRoutine(Steps(log, new WaitForSeconds(0.1f)));
+            yield return other;
+            log.Add("outer done");
+        }
+        host.StartRoutine(Outer());
+        scene.Tick(0.016f);
+        Assert.Empty(log);
+        flag = true;
+        scene.Tick(0.016f);
+        Assert.Equal(["flag", "step 0"], log);
+        for (var i = 0; i < 12; i++)
+        {
+            scene.Tick(0.016f);
+        }
+        Assert.Equal(["flag", "step 0", "done", "step 0", "done", "outer done"], log);
+    }
+
+    [Theory]
+    [InlineData("stopAll")]
+    [InlineData("deactivate")]
+    [InlineData("destroy")]
+    public void Stopping_deactivating_or_destroying_the_owner_drops_pending_steps(string how)
+    {
+        var (scene, host) = Make();
+        var log = new List<string>();
+        host.StartRoutine(Steps(log, null, null));
+        switch (how)
+        {
+            case "stopAll": host.StopAllRoutines(); break;
+            case "deactivate": host.Object.SetActive(false); break;
+            default: scene.DestroyImmediate(host.Object); break;
+        }
+        if (how == "deactivate")
+        {
+            host.Object.SetActive(true);
+        }
+        for (var i = 0; i < 5; i++)
+        {
+            scene.Tick(0.016f);
+        }
+        Assert.Equal(["step 0"], log);
+    }
+
+    [Fact]
+    public void Exception_inside_a_routine_ends_it_and_is_logged()
+    {
+        var (scene, host) = Make();
+        IEnumerator Bad()
+        {
+            yield return null;
+            throw new InvalidOperationException("broken");
+        }
+        using var cap = Log.Capture();
+        var h = host.StartRoutine(Bad());
+        scene.Tick(0.016f);
+        Assert.False(h.IsRunning);
+        Assert.Contains(cap.At(LogLevel.Error), e => e.Contains("broken") && e.Contains("Host"));
+    }
+
+    [Fact]
+    public void Delayed_calls_by_name_fire_cancel_and_report()
+    {
+        var (scene, host) = Make();
+        host.Invoke(nameof(Host.Ping), 0.1f);
+        Assert.True(host.IsInvoking(nameof(Host.Ping)));
+        for (var i = 0; i < 5; i++)
+        {
+            scene.Tick(0.02f);
+        }
+        Assert.Equal(0, host.Calls);
+        scene.Tick(0.02f);
+        Assert.Equal(1, host.Calls);
+        Assert.False(host.IsInvoking());
+
+        // Due at +0, +0.065, +0.13, +0.195: four calls within ten 0.02 s frames.
+        host.InvokeRepeating(nameof(Host.Ping), 0f, 0.065f);
+        for (var i = 0; i < 10; i++)
+        {
+            scene.Tick(0.02f);
+        }
+        Assert.Equal(1 + 4, host.Calls);
+        host.CancelInvoke(nameof(Host.Ping));
+        scene.Tick(1f / 3f);
+        Assert.Equal(5, host.Calls);
+
+        host.Invoke(nameof(Host.Ping), 0f);
+        scene.DestroyImmediate(host.Object);
+        scene.Tick(0.1f);
+        Assert.Equal(5, host.Calls);
+    }
+
+    [Fact]
+    public void Invoking_a_missing_method_fails_at_the_call()
+    {
+        var (_, host) = Make();
+        var e = Assert.Throws<ArgumentException>(() => host.Invoke("NoSuchMethod", 1f));
+        Assert.Contains("NoSuchMethod", e.Message);
+    }
+}
+
+public class FixedStepTests
+{
+    private sealed class Counter : Behaviour
+    {
+        public int Steps;
+        public List<float> Deltas = [];
+
+        protected internal override void FixedUpdate()
+        {
+            Steps++;
+            Deltas.Add(Time.DeltaTime);
+        }
+    }
+
+    [Theory]
+    [InlineData(1f / 60f, 60, 50)]
+    [InlineData(0.01f, 10, 5)]
+    [InlineData(0.05f, 4, 10)]
+    [InlineData(1f / 3f, 1, 8)]
+    public void Steps_follow_game_time_with_the_accumulator_carried_and_at_most_eight_per_frame(float dt, int frames, int expected)
+    {
+        var scene = new Scene();
+        var c = scene.CreateObject<Counter>("C");
+        for (var i = 0; i < frames; i++)
+        {
+            scene.Tick(dt);
+        }
+        Assert.Equal(expected, c.Steps);
+        Assert.All(c.Deltas, d => Assert.Equal(0.02f, d));
+    }
+
+    [Fact]
+    public void No_steps_while_time_scale_is_zero_and_half_as_many_at_half_speed()
+    {
+        var scene = new Scene();
+        var c = scene.CreateObject<Counter>("C");
+        scene.Time.TimeScale = 0f;
+        for (var i = 0; i < 30; i++)
+        {
+            scene.Tick(1f / 60f);
+        }
+        Assert.Equal(0, c.Steps);
+        scene.Time.TimeScale = 0.5f;
+        for (var i = 0; i < 60; i++)
+        {
+            scene.Tick(1f / 60f);
+        }
+        Assert.Equal(25, c.Steps);
+    }
+
+    [Fact]
+    public void Frame_delta_is_clamped_to_a_third_of_a_second()
+    {
+        var scene = new Scene();
+        scene.Tick(5f);
+        Assert.Equal(1f / 3f, scene.Time.UnscaledDeltaTime, 5);
+        Assert.Equal(1f / 3f, (float)scene.Time.Time, 5);
+    }
+}
