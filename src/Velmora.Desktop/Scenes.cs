@@ -30,6 +30,19 @@ public static class Scenes
         return new ResourceCatalog(ContentRoot, types);
     }
 
+    /// <summary>Whether the content has a template at <paramref name="path"/> (false for a malformed path too).</summary>
+    public static bool Exists(string path)
+    {
+        try
+        {
+            return Directory.Exists(ContentRoot) && Catalog().Exists<Template>(path);
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>A scene whose only root is an instance of the content template <paramref name="path"/>.</summary>
     public static Scene FromTemplate(string path, LaunchOptions options, PlatformServices platform)
     {
