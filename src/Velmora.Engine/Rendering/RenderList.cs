@@ -44,17 +44,59 @@ public struct LightItem
 }
 
 /// <summary>
-/// What one camera sees this frame, gathered from the scene's live renderers and lights into reused arrays:
+/// The live particles of one effect: a run of <see cref="RenderList.ParticlePositions"/>,
+/// <see cref="RenderList.ParticleSizes"/> and <see cref="RenderList.ParticleColors"/>.
+/// </summary>
+public struct ParticleBatch
+{
+    public int Start;
+    public int Count;
+
+    /// <summary>−1: camera-facing quads of the particle's size; otherwise a <see cref="MeshLibrary"/> id scaled to it.</summary>
+    public int Mesh;
+
+    /// <summary>A <see cref="RenderTextures"/> id, or −1.</summary>
+    public int Texture;
+
+    public ParticleBlend Blend;
+    public int Layer;
+    public int ObjectId;
+}
+
+/// <summary>One trail ribbon: a run of <see cref="RenderList.TrailPoints"/>, widths and colours, oldest point first.</summary>
+public struct TrailBatch
+{
+    public int Start;
+    public int Count;
+    public int Texture;
+    public int Layer;
+    public int ObjectId;
+}
+
+/// <summary>
+/// What one camera sees this frame, gathered from the scene's live renderers, lights, particle effects and
+/// trails into reused arrays:
 /// building it allocates nothing once the arrays have grown to the scene's size. Build it after
 /// <see cref="Scene.Tick"/>; it holds no references that outlive the next build.
 /// </summary>
 public sealed class RenderList
 {
-    private static readonly Comparison<RenderItem> BySortKey = static (a, b) => a.SortKey.CompareTo(b.SortKey);
-
     private RenderItem[] _items = new RenderItem[256];
+    private RenderItem[] _sorted = new RenderItem[256];
+    private ulong[] _keys = new ulong[256];
+    private int[] _order = new int[256];
     private LightItem[] _lights = new LightItem[8];
     private readonly Vector4[] _planes = new Vector4[6];
+    private ParticleBatch[] _particleBatches = new ParticleBatch[16];
+    private Vector3[] _particlePositions = new Vector3[1024];
+    private float[] _particleSizes = new float[1024];
+    private Color[] _particleColors = new Color[1024];
+    private TrailBatch[] _trailBatches = new TrailBatch[16];
+    private Vector3[] _trailPoints = new Vector3[256];
+    private float[] _trailWidths = new float[256];
+    private Color[] _trailColors = new Color[256];
+    private int _particleCount;
+    private int _trailPointCount;
     private bool _cull;
 
     /// <summary>The camera of the last build (null when the scene had none).</summary>
@@ -68,6 +110,29 @@ public sealed class RenderList
 
     public ReadOnlySpan<LightItem> Lights => _lights.AsSpan(0, LightCount);
 
+    public int ParticleBatchCount { get; private set; }
+
+    public ReadOnlySpan<ParticleBatch> ParticleBatches => _particleBatches.AsSpan(0, ParticleBatchCount);
+
+    /// <summary>World positions of every listed particle (batches index into these).</summary>
+    public ReadOnlySpan<Vector3> ParticlePositions => _particlePositions.AsSpan(0, _particleCount);
+
+    /// <summary>Edge length of each particle's quad (or mesh scale) in world units.</summary>
+    public ReadOnlySpan<float> ParticleSizes => _particleSizes.AsSpan(0, _particleCount);
+
+    public ReadOnlySpan<Color> ParticleColors => _particleColors.AsSpan(0, _particleCount);
+
+    public int TrailBatchCount { get; private set; }
+
+    public ReadOnlySpan<TrailBatch> TrailBatches => _trailBatches.AsSpan(0, TrailBatchCount);
+
+    /// <summary>World positions along every listed trail (batches index into these).</summary>
+    public ReadOnlySpan<Vector3> TrailPoints => _trailPoints.AsSpan(0, _trailPointCount);
+
+    public ReadOnlySpan<float> TrailWidths => _trailWidths.AsSpan(0, _trailPointCount);
+
+    public ReadOnlySpan<Color> TrailColors => _trailColors.AsSpan(0, _trailPointCount);
+
     /// <summary>Gathers what the scene's main camera sees.</summary>
     public void Build(Scene scene, float aspect = 0f) => Build(scene, scene.FindSystem<RenderWorld>()?.MainCamera, aspect);
 
@@ -80,6 +145,10 @@ public sealed class RenderList
     {
         Count = 0;
         LightCount = 0;
+        ParticleBatchCount = 0;
+        TrailBatchCount = 0;
+        _particleCount = 0;
+        _trailPointCount = 0;
         Camera = camera;
         _cull = camera is not null && aspect > 0f;
         if (_cull)
@@ -87,6 +156,10 @@ public sealed class RenderList
             ExtractPlanes(camera!.ViewMatrix * camera.ProjectionMatrix(aspect));
         }
         var mask = camera?.CullingMask ?? LayerMask.Everything;
+        if (scene.FindSystem<AnimationSystem>() is { } effects)
+        {
+            AddEffects(effects, mask);
+        }
         var world = scene.FindSystem<RenderWorld>();
         if (world is null)
         {
@@ -154,8 +227,93 @@ public sealed class RenderList
         }
     }
 
+    private void AddEffects(AnimationSystem effects, LayerMask mask)
+    {
+        for (var i = 0; i < effects.Particles.Count; i++)
+        {
+            var e = effects.Particles[i];
+            var obj = e.Object;
+            var n = e.ParticleCount;
+            if (n == 0 || !mask.Contains(obj.Layer))
+            {
+                continue;
+            }
+            var settings = e.Settings!;
+            var start = _particleCount;
+            Grow(ref _particlePositions, start + n);
+            Grow(ref _particleSizes, start + n);
+            Grow(ref _particleColors, start + n);
+            e.CopyDrawn(_particlePositions.AsSpan(start, n), _particleSizes.AsSpan(start, n), _particleColors.AsSpan(start, n));
+            _particleCount += n;
+            Grow(ref _particleBatches, ParticleBatchCount + 1);
+            _particleBatches[ParticleBatchCount++] = new ParticleBatch
+            {
+                Start = start,
+                Count = n,
+                Mesh = settings.MeshId,
+                Texture = settings.TextureId,
+                Blend = settings.Blend,
+                Layer = obj.Layer,
+                ObjectId = obj.InstanceId,
+            };
+        }
+        for (var i = 0; i < effects.Trails.Count; i++)
+        {
+            var t = effects.Trails[i];
+            var obj = t.Object;
+            var n = t.PointCount;
+            if (n < 2 || !mask.Contains(obj.Layer))
+            {
+                continue;
+            }
+            var start = _trailPointCount;
+            Grow(ref _trailPoints, start + n);
+            Grow(ref _trailWidths, start + n);
+            Grow(ref _trailColors, start + n);
+            for (var k = 0; k < n; k++)
+            {
+                var (position, width, color) = t.GetPoint(k);
+                _trailPoints[_trailPointCount] = position;
+                _trailWidths[_trailPointCount] = width;
+                _trailColors[_trailPointCount] = color;
+                _trailPointCount++;
+            }
+            Grow(ref _trailBatches, TrailBatchCount + 1);
+            _trailBatches[TrailBatchCount++] = new TrailBatch { Start = start, Count = n, Texture = t.TextureId, Layer = obj.Layer, ObjectId = obj.InstanceId };
+        }
+    }
+
+    private static void Grow<T>(ref T[] array, int needed)
+    {
+        if (array.Length < needed)
+        {
+            Array.Resize(ref array, Math.Max(needed, array.Length * 2));
+        }
+    }
+
     /// <summary>Sorts the items by <see cref="RenderItem.SortKey"/>: opaque first, then by texture, mesh and colour.</summary>
-    public void SortByMaterial() => _items.AsSpan(0, Count).Sort(BySortKey);
+    public void SortByMaterial()
+    {
+        var n = Count;
+        if (_keys.Length < n)
+        {
+            _keys = new ulong[_items.Length];
+            _order = new int[_items.Length];
+            _sorted = new RenderItem[_items.Length];
+        }
+        // Sorting keys with indices and gathering once is far cheaper than swapping the large items themselves.
+        for (var i = 0; i < n; i++)
+        {
+            _keys[i] = _items[i].SortKey;
+            _order[i] = i;
+        }
+        Array.Sort(_keys, _order, 0, n);
+        for (var i = 0; i < n; i++)
+        {
+            _sorted[i] = _items[_order[i]];
+        }
+        (_items, _sorted) = (_sorted, _items);
+    }
 
     private void Add(in Matrix4x4 world, int mesh, Color color, int texture, bool castShadows, SceneObject obj)
     {

@@ -24,6 +24,8 @@ public sealed class Scene
     private readonly List<SceneObject> _pendingDestroy = [];
     private readonly List<Component> _pendingComponentDestroy = [];
     private readonly List<(SceneObject Obj, double Due)> _timedDestroy = [];
+    // Replaced, never mutated, when a system is added: each step iterates the current array, so a system
+    // created during a frame (say by the first tween, made in an Update) joins that frame's later steps.
     private SceneSystem[] _systemSnapshot = [];
     private int _nextInstanceId = 1;
     private bool _quitting;
@@ -161,14 +163,13 @@ public sealed class Scene
     public void Tick(float realDeltaSeconds)
     {
         _current = this;
-        var systems = _systemSnapshot;
 
         // 1. Time.
         Time.BeginFrame(realDeltaSeconds);
 
         // 2. Input and gestures.
         Input.BeginFrame();
-        foreach (var s in systems)
+        foreach (var s in _systemSnapshot)
         {
             s.OnInput();
         }
@@ -177,7 +178,7 @@ public sealed class Scene
         Lifecycle.RunStarts();
 
         // 4. Fixed steps.
-        RunFixedSteps(systems);
+        RunFixedSteps();
 
         // 5. Start for behaviours enabled during the fixed steps, then Update.
         Lifecycle.RunStarts();
@@ -187,18 +188,18 @@ public sealed class Scene
         Routines.Resume();
 
         // 7. Tweens.
-        foreach (var s in systems)
+        foreach (var s in _systemSnapshot)
         {
             s.OnTweens();
         }
 
         // 8. Animation, LateUpdate, constraints.
-        foreach (var s in systems)
+        foreach (var s in _systemSnapshot)
         {
             s.OnAnimate();
         }
         Lifecycle.Run(Lifecycle.Late, Callback.LateUpdate);
-        foreach (var s in systems)
+        foreach (var s in _systemSnapshot)
         {
             s.OnConstraints();
         }
@@ -207,7 +208,7 @@ public sealed class Scene
         ProcessDestroys();
 
         // 10. Audio, particles, then the host renders.
-        foreach (var s in systems)
+        foreach (var s in _systemSnapshot)
         {
             s.OnEndFrame();
         }
@@ -215,7 +216,7 @@ public sealed class Scene
         FrameEnded?.Invoke();
     }
 
-    private void RunFixedSteps(SceneSystem[] systems)
+    private void RunFixedSteps()
     {
         var fixedDt = Time.FixedDeltaTime;
         Time.Accumulator += Time.FrameDeltaTime;
@@ -227,7 +228,7 @@ public sealed class Scene
             try
             {
                 Lifecycle.Run(Lifecycle.Fixed, Callback.FixedUpdate);
-                foreach (var s in systems)
+                foreach (var s in _systemSnapshot)
                 {
                     s.OnFixedStep(fixedDt);
                 }
