@@ -3,6 +3,7 @@ using Jitter2;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
+using JConstraint = Jitter2.Dynamics.Constraints.Constraint;
 using JHinge = Jitter2.Dynamics.Constraints.HingeJoint;
 
 namespace Velmora.Engine;
@@ -45,7 +46,7 @@ public abstract class Joint : Behaviour
 
     internal override void OnDestroyRequested() => World?.RemoveJoint(this);
 
-    internal static void RemoveConstraint(Constraint? c)
+    internal static void RemoveConstraint(JConstraint? c)
     {
         if (c is { IsValid: true })
         {
