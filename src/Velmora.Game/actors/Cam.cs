@@ -3,7 +3,10 @@ using Velmora.Engine;
 
 namespace Velmora;
 
-/// <summary>The camera rig: follows a target node at a fixed offset with smoothing and sets the field of view.</summary>
+/// <summary>
+/// The camera rig: follows a target node at a fixed offset with smoothing after every per-frame update,
+/// cuts or glides to new follow settings, and widens or narrows the field of view to convey speed.
+/// </summary>
 public sealed class Cam : VLBehaviour
 {
     public const float FOV_SLOW = 60f;
@@ -18,6 +21,7 @@ public sealed class Cam : VLBehaviour
         public Vector3 offset;
     }
 
+    /// <summary>The rendering camera; its node is the one that moves.</summary>
     public Camera vlCamera = null!;
 
     /// <summary>Horizontal follow rate, per second.</summary>
@@ -25,6 +29,55 @@ public sealed class Cam : VLBehaviour
 
     /// <summary>Extra vertical follow rate, per physics step time.</summary>
     public float smoothingY = 5f;
+
+    private Follow _follow;
+    private bool _inTransition;
+    private Tween _fovTween;
+    private Tween _transitionTween;
+
+    public Follow follow => _follow;
+
+    /// <summary>A transition tween owns the camera's position; following is suspended.</summary>
+    public bool inTransition => _inTransition;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _inTransition = false;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_inTransition || _follow.target is not { } target || !target.Object.IsAlive)
+        {
+            return;
+        }
+        var node = vlCamera.Node;
+        var goal = target.Position + _follow.offset;
+        var current = node.Position;
+        var y = VMath.Lerp(current.Y, goal.Y, Time.FixedDeltaTime * smoothingY);
+        node.Position = Vector3.Lerp(current, new Vector3(goal.X, y, goal.Z), VMath.Clamp01(smoothing * Time.DeltaTime));
+    }
+
+    /// <summary>New follow settings, reached by a glide of <paramref name="transitionTime"/> seconds (0: a cut at the next tween update).</summary>
+    public void ChangeCamFollow(Follow follow, float transitionTime)
+    {
+        _follow = follow;
+        _inTransition = true;
+        _transitionTween.Kill();
+        var goal = (follow.target?.Position ?? vlCamera.Node.Position) + follow.offset;
+        _transitionTween = vlCamera.Node.DoMove(goal, transitionTime).OnComplete(() => _inTransition = false);
+    }
+
+    /// <summary>Tweens the field of view to <paramref name="toFoV"/>, linearly; the latest call wins.</summary>
+    public void TweenFoV(float toFoV, float duration)
+    {
+        _fovTween.Kill();
+        var camera = vlCamera;
+        _fovTween = Tween.To(() => camera.FieldOfView, v => camera.FieldOfView = v, toFoV, duration)
+            .SetEase(Ease.Linear)
+            .SetTarget(camera);
+    }
 
     /// <summary>Back to the slow field of view at once (a running field-of-view tween carries on).</summary>
     public void Reset() => vlCamera.FieldOfView = FOV_SLOW;

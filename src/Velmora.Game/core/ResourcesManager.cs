@@ -176,6 +176,10 @@ public sealed class ResourcesManager : AResourcesManager
 
     public SceneNode FxBreak(SceneNode transform) => SpawnParticle(GetTemplate("BreakEffect"), transform);
 
+    public ParticleEffect FXShotGun(SceneNode parent) =>
+        SpawnParticle(GetTemplate("ShotGunEffect"), parent).Object.GetComponentInChildren<ParticleEffect>()
+        ?? throw new InvalidOperationException("the \"ShotGunEffect\" template has no ParticleEffect");
+
     public SceneNode FxDiveIn(Vector3 position, Quaternion rotation) => SpawnParticle(GetTemplate("DiveInEffect"), position, rotation, null);
 
     public SceneNode FxDiveOut(Vector3 position, Quaternion rotation) => SpawnParticle(GetTemplate("DiveOutEffect"), position, rotation, null);

@@ -10,6 +10,12 @@ public sealed class Skin : VLBehaviour
 
     public int cost;
 
+    /// <summary>Full picture, filled up on the win screen.</summary>
+    public Sprite? sprite;
+
+    /// <summary>Icon on the skins-menu buttons.</summary>
+    public Sprite? portrait;
+
     /// <summary>The template this catalogue entry was read from (null on a skin that was instantiated from it).</summary>
     public Template? source { get; internal set; }
 }
