@@ -62,6 +62,12 @@ public sealed class Character : VLBehaviour
 
     public bool isPlayer => _ai is null;
 
+    /// <summary>A jump or a dive is under way (from its start to its landing).</summary>
+    public bool jumping { get; private set; }
+
+    /// <summary>The runner swims: it is on a water level.</summary>
+    public bool swimming => OnWater;
+
     public float speedBonusTimer => _speedBonusTimer;
 
     public string soundMoveKey => _soundMoveKey;
@@ -192,6 +198,7 @@ public sealed class Character : VLBehaviour
     private void Jump(float jumpDist, float power)
     {
         var start = Node.Position;
+        jumping = true;
         Node.DoJump(start + Node.Forward * jumpDist, power, JUMP_TIME).SetEase(Ease.Linear);
         animator?.SetBool("PushPeople", false);
         animator?.SetBool("Jumping", true);
@@ -202,6 +209,7 @@ public sealed class Character : VLBehaviour
         {
             RESOURCESMANAGER.FxSmoke(Node.Position + new Vector3(0f, 0.1f, 0f));
             isActive = true;
+            jumping = false;
             animator?.SetBool("Jumping", false);
             PlayAttached("Landing", 0.7f, 10f);
             Sound.UnPauseEffect(_soundMoveKey);
@@ -211,6 +219,7 @@ public sealed class Character : VLBehaviour
     private void Dive(float diveDist)
     {
         var start = Node.Position;
+        jumping = true;
         Node.DoJump(start + Node.Forward * diveDist, -DIVE_DEPTH, JUMP_TIME).SetEase(Ease.Linear);
         var e = Node.EulerAngles;
         Node.DoLocalRotate(new Vector3(30f, e.Y, e.Z), 0.2f).SetEase(Ease.Linear).OnComplete(() =>
@@ -220,6 +229,7 @@ public sealed class Character : VLBehaviour
         InvokeCallback(JUMP_TIME, () =>
         {
             isActive = true;
+            jumping = false;
             RESOURCESMANAGER.FxDiveOut(Node.Position + new Vector3(0f, 0.2f, 0f), Quaternion.Identity);
         });
     }
@@ -452,6 +462,7 @@ public sealed class Character : VLBehaviour
     public void Reactivate(bool running)
     {
         isActive = true;
+        jumping = false;
         StopAllRoutines();
         if (collider is not null)
         {

@@ -76,6 +76,22 @@ public sealed class Player : Movable
         CAM.TweenFoV(Cam.FOV_SLOW, 0.25f);
         GAME.onStateChanged += _character.GameStarted;
         _rigidbody.IsKinematic = true;
+        Scene.GetSystem<TraceRecorder>().SetField("player", TraceState);
+    }
+
+    private readonly Dictionary<string, object> _trace = [];
+
+    /// <summary>The trace's view of the runner: world position, current speed, swimming and jumping.</summary>
+    private Dictionary<string, object> TraceState()
+    {
+        var p = Node.Position;
+        _trace["x"] = p.X;
+        _trace["y"] = p.Y;
+        _trace["z"] = p.Z;
+        _trace["speed"] = speed;
+        _trace["swim"] = _character.swimming;
+        _trace["jump"] = _character.jumping;
+        return _trace;
     }
 
     protected override void OnDestroy()
