@@ -56,7 +56,7 @@ internal sealed class VoiceRenderer(TripleBuffer<MixSnapshot> commands, TripleBu
     private const double FixedOne = 4294967296.0;
     private const float FractionScale = 1f / 4294967296f;
 
-    // Peak envelope release: about 80 ms back to unity gain after a loud moment.
+    // Peak envelope release: about 80 ms back to full gain after a loud moment.
     private static readonly float LimiterRelease = MathF.Exp(-1f / (0.08f * AudioMixer.SampleRate));
 
     private struct VoiceState

@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Velmora.Engine;
 
 /// <summary>
-/// The scene's gesture recognisers. At step 2 of every frame each registered recogniser reads the frame's
-/// pointer events, then the injected ones, and delivers its updates before any Start or Update runs.
+/// The scene's gesture recognisers. At step 2 of every frame, after the UI has claimed the pointers that
+/// went down on its widgets, each registered recogniser reads the frame's unclaimed pointer events, then
+/// the injected ones, and delivers its updates before any Start or Update runs.
 /// </summary>
 public sealed class GestureSystem : SceneSystem
 {
@@ -51,10 +52,9 @@ public sealed class GestureSystem : SceneSystem
         _injected.Clear();
         _injected.AddRange(_injecting);
         _injecting.Clear();
-        var input = Scene.Input;
         foreach (var r in _recognizers)
         {
-            r.Process(input.PointerEvents, _injected, input.FocusLostThisFrame);
+            r.Process(Scene.Input, _injected);
         }
     }
 }

@@ -28,7 +28,8 @@ public enum PanState
 /// reads that frame's pointer events and reports its state updates through <see cref="StateUpdated"/>: at
 /// most one movement update (Began or Changed, all of the frame's movement together) per gesture per frame,
 /// and the end of a gesture after its last movement. Distances are screen pixels; the sum of every delta
-/// since Began equals <see cref="Displacement"/>.
+/// since Began equals <see cref="Displacement"/>. Pointers claimed by the UI
+/// (<see cref="InputState.IsPointerClaimed"/>) are ignored.
 /// </summary>
 public sealed class PanRecognizer
 {
@@ -88,17 +89,25 @@ public sealed class PanRecognizer
         }
     }
 
-    internal void Process(IReadOnlyList<PointerEvent> events, List<PointerEvent> injected, bool focusLost)
+    internal void Process(InputState input, List<PointerEvent> injected)
     {
+        var events = input.PointerEvents;
         for (var i = 0; i < events.Count; i++)
         {
-            Apply(events[i]);
+            var e = events[i];
+            if (input.IsPointerClaimed(e.PointerId))
+            {
+                // The UI took this pointer: it is no finger of ours, neither the first nor a second one.
+                Forget(e.PointerId);
+                continue;
+            }
+            Apply(e);
         }
         foreach (var e in injected)
         {
             Apply(e);
         }
-        if (focusLost)
+        if (input.FocusLostThisFrame)
         {
             Interrupt();
             // The host may never report the lifts of fingers that were down when focus went.
@@ -161,6 +170,24 @@ public sealed class PanRecognizer
             FlushMovement();
             _tracking = false;
             Emit(_began ? PanState.Ended : PanState.Failed);
+        }
+        if (_down.Count == 0)
+        {
+            _blocked = false;
+        }
+    }
+
+    private void Forget(int pointerId)
+    {
+        if (!_down.Remove(pointerId))
+        {
+            return;
+        }
+        if (_tracking && pointerId == PointerId)
+        {
+            FlushMovement();
+            _tracking = false;
+            Emit(_began ? PanState.Cancelled : PanState.Failed);
         }
         if (_down.Count == 0)
         {

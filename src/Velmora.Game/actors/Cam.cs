@@ -4,8 +4,8 @@ using Velmora.Engine;
 namespace Velmora;
 
 /// <summary>
-/// The camera rig: follows a target node at a fixed offset with smoothing after every per-frame update,
-/// cuts or glides to new follow settings, and widens or narrows the field of view to convey speed.
+/// The camera rig: follows a target node at a fixed offset with frame-rate-dependent smoothing, glides to a
+/// new target on request, and changes the field of view by tweens.
 /// </summary>
 public sealed class Cam : VLBehaviour
 {
@@ -21,7 +21,6 @@ public sealed class Cam : VLBehaviour
         public Vector3 offset;
     }
 
-    /// <summary>The rendering camera; its node is the one that moves.</summary>
     public Camera vlCamera = null!;
 
     /// <summary>Horizontal follow rate, per second.</summary>
@@ -37,7 +36,6 @@ public sealed class Cam : VLBehaviour
 
     public Follow follow => _follow;
 
-    /// <summary>A transition tween owns the camera's position; following is suspended.</summary>
     public bool inTransition => _inTransition;
 
     protected override void Awake()
@@ -59,7 +57,10 @@ public sealed class Cam : VLBehaviour
         node.Position = Vector3.Lerp(current, new Vector3(goal.X, y, goal.Z), VMath.Clamp01(smoothing * Time.DeltaTime));
     }
 
-    /// <summary>New follow settings, reached by a glide of <paramref name="transitionTime"/> seconds (0: a cut at the next tween update).</summary>
+    /// <summary>
+    /// New follow settings: the camera glides to the new goal (taken now) over <paramref name="transitionTime"/>
+    /// seconds, then follows from there. A newer call replaces a glide that has not finished.
+    /// </summary>
     public void ChangeCamFollow(Follow follow, float transitionTime)
     {
         _follow = follow;
@@ -69,14 +70,11 @@ public sealed class Cam : VLBehaviour
         _transitionTween = vlCamera.Node.DoMove(goal, transitionTime).OnComplete(() => _inTransition = false);
     }
 
-    /// <summary>Tweens the field of view to <paramref name="toFoV"/>, linearly; the latest call wins.</summary>
+    /// <summary>Tweens the field of view linearly; only the latest call runs.</summary>
     public void TweenFoV(float toFoV, float duration)
     {
         _fovTween.Kill();
-        var camera = vlCamera;
-        _fovTween = Tween.To(() => camera.FieldOfView, v => camera.FieldOfView = v, toFoV, duration)
-            .SetEase(Ease.Linear)
-            .SetTarget(camera);
+        _fovTween = vlCamera.DoFieldOfView(toFoV, duration).SetEase(Ease.Linear);
     }
 
     /// <summary>Back to the slow field of view at once (a running field-of-view tween carries on).</summary>

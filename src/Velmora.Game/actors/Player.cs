@@ -45,6 +45,7 @@ public sealed class Player : Movable
     private Quaternion _rotation = Quaternion.Identity;
     private double _shootTimer;
     private bool _once;
+    private bool _offsetMeasured;
 
     internal Character _character = null!;
 
@@ -64,13 +65,7 @@ public sealed class Player : Movable
 
     protected override void Start()
     {
-        if (cameraFollow.target is { } target)
-        {
-            cameraFollow.offset = CAM.vlCamera.Node.Position - target.Position;
-        }
-        // The camera was handed these settings before the offset was known: hand it the complete ones, or
-        // it would close in on the runner until the next level.
-        ResetCameraFollow();
+        MeasureCameraOffset();
         _once = false;
         speed = SPEED;
         CAM.TweenFoV(Cam.FOV_SLOW, 0.25f);
@@ -117,6 +112,12 @@ public sealed class Player : Movable
         gun = skinGun?.Object;
         canonTip = skinGun?.tip;
         cameraFollow.target = skin.Node.GetChild(1);
+        if (!_offsetMeasured)
+        {
+            // The game may reset the level (and the camera with it) before this component's first frame:
+            // take the scene's camera distance now so no follow ever starts from a zero offset.
+            MeasureCameraOffset();
+        }
         CAM.ChangeCamFollow(cameraFollow, 0f);
         _animator = GetComponentInChildren<AnimationController>();
         _character.SetSkin();
@@ -273,6 +274,13 @@ public sealed class Player : Movable
         {
             c.Enabled = enabled;
         }
+    }
+
+    /// <summary>The camera keeps the distance from the follow target at which the scene places it.</summary>
+    private void MeasureCameraOffset()
+    {
+        cameraFollow.offset = CAM.vlCamera.Node.Position - cameraFollow.target!.Position;
+        _offsetMeasured = true;
     }
 
     /// <summary>The camera back on the running player at once.</summary>

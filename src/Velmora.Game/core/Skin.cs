@@ -10,10 +10,10 @@ public sealed class Skin : VLBehaviour
 
     public int cost;
 
-    /// <summary>Full picture, filled up on the win screen.</summary>
+    /// <summary>The full picture, filled in on the win screen.</summary>
     public Sprite? sprite;
 
-    /// <summary>Icon on the skins-menu buttons.</summary>
+    /// <summary>The icon on the skins menu's buttons.</summary>
     public Sprite? portrait;
 
     /// <summary>The template this catalogue entry was read from (null on a skin that was instantiated from it).</summary>

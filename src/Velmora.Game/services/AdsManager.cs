@@ -17,6 +17,18 @@ public sealed class AdsManager : BaseManager
 
     public const float RETRY_DELAY = 2f;
 
+    /// <summary>Degrees per second the loader spins (clockwise).</summary>
+    public const float LOADER_SPEED = -270f;
+
+    /// <summary>Cover shown from an interstitial request with a delay of zero or more until it closes.</summary>
+    public Image iInterstitial = null!;
+
+    /// <summary>A spinner on the cover.</summary>
+    public Image iLoader = null!;
+
+    /// <summary>Backdrop shown while the banner is visible.</summary>
+    public Image iBanner = null!;
+
     public bool rewardedVisible { get; private set; }
 
     public Action<bool>? aRewarded;
@@ -52,6 +64,8 @@ public sealed class AdsManager : BaseManager
     protected override void Awake()
     {
         base.Awake();
+        iBanner.Object.SetActive(false);
+        iInterstitial.Object.SetActive(false);
         SDK_KEY = Config.SdkKey ?? "";
         DATA_PRIVACY_URL = Config.DataPrivacyUrl ?? "";
         if (GetInterstitialKey().Length > 0 || GetRewardedKey().Length > 0 || GetBannerKey().Length > 0)
@@ -185,6 +199,7 @@ public sealed class AdsManager : BaseManager
     private void FinishInterstitial()
     {
         CancelInvoke(nameof(ShowPendingInterstitial));
+        iInterstitial.Object.SetActive(false);
         VLMANAGER.soundManager.UnPauseMusic();
         var action = aInterstitial;
         aInterstitial = null;
@@ -247,6 +262,7 @@ public sealed class AdsManager : BaseManager
 
     protected override void Update()
     {
+        iLoader.Node.Rotate(new System.Numerics.Vector3(0f, 0f, Time.DeltaTime * LOADER_SPEED));
         if (_delayInterstitial > 0f)
         {
             _delayInterstitial -= Time.DeltaTime;
@@ -273,6 +289,7 @@ public sealed class AdsManager : BaseManager
             action?.Invoke();
             return false;
         }
+        iInterstitial.Object.SetActive(delai >= 0f);
         VLMANAGER.soundManager.PauseMusic();
         aInterstitial = action ?? (static () => { });
         if (delai <= 0f)
@@ -316,6 +333,7 @@ public sealed class AdsManager : BaseManager
             return;
         }
         _bannerHide = hide;
+        iBanner.Object.SetActive(!hide);
         if (hide)
         {
             Network.HideBanner(GetBannerKey());

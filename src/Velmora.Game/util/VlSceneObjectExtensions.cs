@@ -97,4 +97,29 @@ public static class VlSceneObjectExtensions
             c.Object.SetLayerRecursively(layer);
         }
     }
+
+    /// <summary>Gives every renderer in the hierarchy the same material (colour and texture).</summary>
+    public static void ChangeMaterial(this SceneObject obj, Color color, string? texture = null)
+    {
+        foreach (var r in obj.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            r.ChangeAllMaterial(color, texture);
+        }
+    }
+
+    /// <summary>Sets the opacity of every renderer in the hierarchy.</summary>
+    public static void Fade(this SceneObject obj, float alpha)
+    {
+        foreach (var r in obj.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            r.SetOpacity(alpha);
+        }
+    }
+
+    /// <summary>A named child of a UI element, with its own rect node, at its parent's centre.</summary>
+    public static RectNode AddChildRect(this SceneObject parent, string name)
+    {
+        var child = parent.Scene.CreateObject(name, parent);
+        return child.AddComponent<RectNode>();
+    }
 }

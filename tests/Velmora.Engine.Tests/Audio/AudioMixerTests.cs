@@ -292,6 +292,7 @@ public sealed class AudioMixerTests
         a.Play();
         b.Play();
         var done = 0;
+        var pulled = 0;
         var bad = new List<string>();
         var puller = new Thread(() =>
         {
@@ -300,6 +301,7 @@ public sealed class AudioMixerTests
             while (Volatile.Read(ref done) == 0 && bad.Count < 5)
             {
                 _mixer.Mix(buffer);
+                Interlocked.Increment(ref pulled);
                 foreach (var s in buffer)
                 {
                     started |= s != 0f;
@@ -313,7 +315,8 @@ public sealed class AudioMixerTests
 
         puller.Start();
         var random = new Random(3);
-        for (var frame = 0; frame < 3000; frame++)
+        // Keep changing the volumes until the two threads have certainly overlapped for a while.
+        for (var frame = 0; frame < 3000 || (Volatile.Read(ref pulled) < 500 && puller.IsAlive); frame++)
         {
             var v = (float)random.NextDouble();
             (a.Volume, b.Volume) = (v, 1f - v);

@@ -157,6 +157,40 @@ public sealed class PanRecognizerTests
     }
 
     [Fact]
+    public void PointersTheUiClaimsAreNoFingersOfThePan()
+    {
+        var ui = new UI.UIFixture();
+        ui.AddButton("Play", 600, 2000, 400, 200);
+        ui.Frame();
+        var pan = new PanRecognizer { Threshold = 0f };
+        ui.Scene.GetSystem<GestureSystem>().Add(pan);
+        var seen = new List<string>();
+        pan.StateUpdated += p => seen.Add(Describe(p));
+        string[] Frame(params (PointerPhase Phase, float X, float Y, int Id)[] events)
+        {
+            foreach (var e in events)
+            {
+                ui.Scene.Input.QueuePointer(e.Phase, e.X, e.Y, e.Id);
+            }
+            seen.Clear();
+            ui.Frame();
+            return [.. seen];
+        }
+
+        Frame(Down(100, 100));
+        Frame(Move(120, 100));
+        var buttonPressed = Frame(Down(600, 2000, id: 1));
+        var bothMoved = Frame(Move(610, 2000, id: 1), Move(130, 100));
+        var bothLifted = Frame(Up(610, 2000, id: 1), Up(130, 100));
+        var dragFromTheButton = Frame(Down(600, 2000), Move(700, 2000));
+
+        Assert.Empty(buttonPressed);
+        Assert.Equal(["Changed 10,0 / 30,0"], bothMoved);
+        Assert.Equal(["Ended 0,0 / 30,0"], bothLifted);
+        Assert.Empty(dragFromTheButton);
+    }
+
+    [Fact]
     public void UpdatesArriveBeforeTheFramesUpdatesAndSurviveAFailingHandler()
     {
         var order = new List<string>();

@@ -254,6 +254,44 @@ public class AdsManagerTests
         Assert.Equal(2, calls);
     }
 
+    private static void Tap(Scene scene, SceneObject target)
+    {
+        var centre = target.GetComponent<RectNode>()!.GetCanvasRect().Center;
+        scene.Input.QueuePointer(PointerPhase.Down, centre.X, centre.Y);
+        scene.Tick(TestGame.Frame);
+        scene.Input.QueuePointer(PointerPhase.Up, centre.X, centre.Y);
+        scene.Run(0.1f);
+    }
+
+    [Fact]
+    public void The_house_ad_shows_its_countdown_and_closes_from_its_button_once_it_appears()
+    {
+        var scene = BootReady();
+        var view = VLBehaviour.VLMANAGER.adsManager.Object.GetComponentInChildren<DemoAdView>()!;
+        var reports = Reports();
+        var calls = 0;
+        Ads.ShowInterstitial(() => calls++);
+        Ads.ShowInterstitial(() => calls++);
+        scene.Run(0.5f);
+        Assert.True(view.fullScreen.ActiveInHierarchy);
+        Assert.False(view.closeButton.Object.ActiveInHierarchy);
+        Assert.Equal("5", view.countdown.Value);
+
+        Tap(scene, view.closeButton.Object);
+        Assert.NotNull(scene.Ads().Showing);
+        Assert.Contains("InterstitialClick", reports);
+
+        scene.RunUntil(() => view.closeButton.Object.ActiveInHierarchy);
+        Assert.Equal("", view.countdown.Value);
+        Tap(scene, view.closeButton.Object);
+        Assert.Null(scene.Ads().Showing);
+        Assert.False(view.fullScreen.ActiveInHierarchy);
+        Assert.Equal(2, calls);
+
+        Tap(scene, view.banner);
+        Assert.Contains("BannerClick", reports);
+    }
+
     [Fact]
     public void The_banner_shows_on_init_and_follows_hide_requests()
     {
@@ -267,9 +305,11 @@ public class AdsManagerTests
         scene.Run(3f);
         Assert.True(Ads.IsBannerShown);
         Assert.True(scene.Ads().BannerVisible);
+        Assert.True(Ads.iBanner.Object.ActiveSelf);
         Assert.Equal(BannerPosition.BottomCenter, scene.Ads().BannerPosition);
         Ads.HideBanner(true);
         Assert.False(scene.Ads().BannerVisible);
+        Assert.False(Ads.iBanner.Object.ActiveSelf);
         Ads.HideBanner(false);
         Assert.True(scene.Ads().BannerVisible);
     }
