@@ -1,0 +1,229 @@
+#!/usr/bin/env python3
+"""Writes the level templates (Maps/Map0...) and the course pieces they place (Maps/Parts/...).
+
+A level runs along +z from the start line (the player stands at the origin) to its finish line. The road is
+16 units wide between two kerbs; the scenery stands beyond the verges. Obstacles block part of the road so
+the runner jumps them (or, on the water level, dives under them). Opponents stand beside the player; the
+level map races a copy of each one 2 units further from the centre line. Run from the repository root:
+
+    python3 tools/maps/generate.py
+"""
+
+import json
+import os
+import random
+
+CONTENT = os.path.join("src", "Velmora.Game", "content")
+MAPS = os.path.join(CONTENT, "Maps")
+
+
+def mesh(name, mesh_name, colour, position, scale, rotation=None, shadows=True):
+    node = {"name": name, "position": list(position), "scale": scale if isinstance(scale, (int, float)) else list(scale)}
+    if rotation:
+        node["rotation"] = list(rotation)
+    renderer = {"type": "MeshRenderer", "Mesh": mesh_name, "Color": colour}
+    if not shadows:
+        renderer["CastShadows"] = False
+    node["components"] = [renderer]
+    return node
+
+
+def solid(name, mesh_name, colour, position, scale, layer=None, extra=None, shadows=True):
+    node = mesh(name, mesh_name, colour, position, scale, shadows=shadows)
+    node["components"].append({"type": "BoxCollider"})
+    if layer:
+        node["layer"] = layer
+    if extra:
+        node["components"].extend(extra)
+    return node
+
+
+# --- course pieces ---------------------------------------------------------------------------------------
+
+def model(name, path, position=(0, 0, 0), rotation=None, shadows=True):
+    node = {"name": name, "position": list(position)}
+    if rotation:
+        node["rotation"] = list(rotation)
+    renderer = {"type": "MeshRenderer", "Model": path}
+    if not shadows:
+        renderer["CastShadows"] = False
+    node["components"] = [renderer]
+    return node
+
+
+def prop(name, path):
+    """A piece of scenery: one prop model, nothing to collide with."""
+    return {"name": name, "components": [{"type": "MeshRenderer", "Model": path}]}
+
+
+PARTS = {
+    # Obstacles stand across part of the road, on the "Obstacle" layer, their colliders reaching below the
+    # look-ahead ray (0.2 up); a jump (1.5 high) clears them.
+    "Hurdle": {
+        "name": "Hurdle", "layer": "Obstacle",
+        "components": [{"type": "Obstacle"}, {"type": "BoxCollider", "Center": [0, 0.66, 0], "Size": [4.8, 1.32, 0.4]}],
+        "children": [model("BarrierL", "Models/Props/Barrier", (-1.2, 0, 0)), model("BarrierR", "Models/Props/Barrier", (1.2, 0, 0))],
+    },
+    "Wall": {
+        "name": "Wall", "layer": "Obstacle",
+        "components": [{"type": "Obstacle"}, {"type": "BoxCollider", "Center": [0, 0.45, 0], "Size": [3.1, 0.9, 0.56]}],
+        "children": [model("Wall", "Models/Props/LowWall")],
+    },
+    "Crates": {
+        "name": "Crates", "layer": "Obstacle",
+        "components": [{"type": "Obstacle"}, {"type": "BoxCollider", "Center": [0, 0.5, 0], "Size": [3.4, 1, 1]}],
+        "children": [
+            model("CrateL", "Models/Props/Crate", (-1.2, 0.5, 0)),
+            model("CrateM", "Models/Props/Crate", (0, 0.5, 0), rotation=(0, 12, 0)),
+            model("CrateR", "Models/Props/Crate", (1.2, 0.5, 0), rotation=(0, -8, 0)),
+        ],
+    },
+    # A floating log for the water level: runners dive under it.
+    "Log": {
+        "name": "Log", "layer": "Obstacle",
+        "components": [{"type": "Obstacle"}, {"type": "BoxCollider", "Center": [0, 0.55, 0], "Size": [6, 0.9, 0.9]}],
+        "children": [
+            mesh("Trunk", "Cylinder", "#8A5A32", (0, 0.55, 0), (0.9, 6, 0.9), rotation=(0, 0, 90)),
+            mesh("EndL", "Cylinder", "#D9B07A", (-3.02, 0.55, 0), (0.8, 0.05, 0.8), rotation=(0, 0, 90)),
+            mesh("EndR", "Cylinder", "#D9B07A", (3.02, 0.55, 0), (0.8, 0.05, 0.8), rotation=(0, 0, 90)),
+        ],
+    },
+    "Buoy": prop("Buoy", "Models/Props/Buoy"),
+    "TreeRound": prop("TreeRound", "Models/Props/TreeRound"),
+    "TreePine": prop("TreePine", "Models/Props/TreePine"),
+    "Bush": prop("Bush", "Models/Props/Bush"),
+    "StreetLamp": prop("StreetLamp", "Models/Props/StreetLamp"),
+    "Palm": prop("Palm", "Models/Props/Palm"),
+    "Rocks": prop("Rocks", "Models/Props/Rocks"),
+    "House1": prop("House1", "Models/Props/House1"),
+    "House2": prop("House2", "Models/Props/House2"),
+    "House3": prop("House3", "Models/Props/House3"),
+    "Shop1": prop("Shop1", "Models/Props/Shop1"),
+    "Shop2": prop("Shop2", "Models/Props/Shop2"),
+    "Shop3": prop("Shop3", "Models/Props/Shop3"),
+    "FinishLine": {
+        "name": "FinishLine",
+        "components": [{"type": "FinishLine"}, {"type": "MeshRenderer", "Model": "Models/Props/FinishLine"}],
+    },
+    # An opponent without its clothes: each level places one with a skin of its choice as a child.
+    "Opponent": {
+        "name": "Opponent", "layer": "AI",
+        "components": [
+            {"type": "RigidBody", "Mass": 70, "Freeze": "Rotation", "Friction": 0},
+            {"type": "CapsuleCollider", "Center": [0, 0.9, 0], "Radius": 0.35, "Height": 1.8},
+            {"type": "Character"},
+            {"type": "AI"},
+        ],
+    },
+}
+
+
+def course(length, land):
+    """Ground, kerbs and verges of a course `length` long."""
+    mid = length / 2 - 20
+    total = length + 80
+    road, verge = ("#5C6B73", "#6FBF4A") if land else ("#E9D8A6", "#E9D8A6")
+    nodes = [
+        solid("Ground", "Box", road, (0, -0.5, mid), (16, 1, total), shadows=False),
+        mesh("VergeL", "Box", verge, (-26, -0.52, mid), (36, 1, total), shadows=False),
+        mesh("VergeR", "Box", verge, (26, -0.52, mid), (36, 1, total), shadows=False),
+    ]
+    if land:
+        nodes += [
+            solid("KerbL", "Box", "#F2F2F2", (-8.25, 0.2, mid), (0.5, 0.4, total)),
+            solid("KerbR", "Box", "#F2F2F2", (8.25, 0.2, mid), (0.5, 0.4, total)),
+        ]
+        # Lane markings every 10 units down the middle.
+        nodes += [mesh(f"Mark{i}", "Box", "#FFFFFF", (0, 0.005, 5 + 10 * i), (0.3, 0.01, 4), shadows=False) for i in range(int(length / 10))]
+    else:
+        nodes += [
+            solid("BankL", "Box", "#C9B27C", (-8.5, 0.4, mid), (1, 0.8, total)),
+            solid("BankR", "Box", "#C9B27C", (8.5, 0.4, mid), (1, 0.8, total)),
+            mesh("Water", "Box", "#2E9BD6B0", (0, 0.45, mid), (16, 0.1, total), shadows=False),
+        ]
+    return nodes
+
+
+def scenery(rng, length, water):
+    """Buildings (or rocks) facing the road beyond the verges, trees and lamps (or palms) along them."""
+    nodes = []
+    i = 0
+
+    def place(kind, x, z, yaw):
+        nonlocal i
+        nodes.append({"template": f"Maps/Parts/{kind}", "name": f"{kind}{i}", "position": [round(x, 2), 0, round(z, 2)], "rotation": [0, yaw, 0]})
+        i += 1
+
+    z = -8.0
+    while z < length + 40:
+        for side in (-1, 1):
+            face = 90 if side < 0 else -90
+            if water:
+                place(rng.choice(["Palm", "Palm", "Rocks"]), side * rng.uniform(10.5, 13), z + rng.uniform(-2, 2), rng.choice([0, 90, 180, 270]))
+                place(rng.choice(["Palm", "Rocks"]), side * rng.uniform(15, 21), z + 5 + rng.uniform(-2, 2), rng.choice([0, 90, 180, 270]))
+            else:
+                place(rng.choice(["House1", "House2", "House3", "Shop1", "Shop2", "Shop3"]), side * 14, z, face)
+                place(rng.choice(["TreeRound", "TreePine", "Bush"]), side * 10, z + 5.5, rng.choice([0, 40, 80, 120, 160]))
+                if int(z) % 3 == 0:
+                    place("StreetLamp", side * 9.2, z + 2, face)
+        z += rng.uniform(11, 13)
+    return nodes
+
+
+def opponents(placements):
+    return [
+        {"template": "Maps/Parts/Opponent", "name": f"Opponent{i}", "position": list(pos),
+         "children": [{"template": f"Skins/Skin{skin}"}]}
+        for i, (pos, skin) in enumerate(placements)
+    ]
+
+
+def level(index, water, length, obstacles, rivals, seed):
+    rng = random.Random(seed)
+    children = course(length, land=not water)
+    children += [
+        {"template": f"Maps/Parts/{kind}", "name": f"{kind}{i}", "position": [x, 0, z]}
+        for i, (kind, x, z) in enumerate(obstacles)
+    ]
+    children += scenery(rng, length, water)
+    if water:
+        children += [{"template": "Maps/Parts/Buoy", "name": f"Buoy{i}", "position": [side * 7.3, 0, 15 + 24 * i]}
+                     for i in range(int(length / 24)) for side in (-1, 1)]
+    children.append({"template": "Maps/Parts/FinishLine", "name": "Finish", "position": [0, 0, length]})
+    children += opponents(rivals)
+    return {"name": f"Map{index}", "components": [{"type": "Map", "waterMap": water}], "children": children}
+
+
+LEVELS = [
+    # The first level: few obstacles, the first one straight ahead of the start.
+    dict(water=False, length=300, seed=11,
+         obstacles=[("Hurdle", 0, 36), ("Wall", -4.5, 90), ("Crates", 4, 140), ("Hurdle", 0, 190), ("Crates", -3.5, 240)],
+         rivals=[((-2.5, 0, 0), 1), ((2.5, 0, 0), 2), ((-5, 0, -1.5), 3)]),
+    dict(water=False, length=340, seed=23,
+         obstacles=[("Crates", 0, 40), ("Hurdle", 4.5, 80), ("Hurdle", -4.5, 80), ("Wall", 0, 130), ("Hurdle", 3, 180),
+                    ("Wall", -3, 225), ("Crates", 0, 270)],
+         rivals=[((-2.5, 0, 0), 4), ((2.5, 0, 0), 5), ((5, 0, -1.5), 6)]),
+    # The water level: everybody swims, logs float across the river.
+    dict(water=True, length=320, seed=37,
+         obstacles=[("Log", 0, 40), ("Log", -3, 100), ("Log", 3, 160), ("Log", 0, 220), ("Log", -2, 270)],
+         rivals=[((-2.5, 0, 0), 7), ((2.5, 0, 0), 8), ((-5, 0, -1.5), 9)]),
+]
+
+
+def main():
+    from importlib.util import spec_from_file_location, module_from_spec
+    here = os.path.dirname(os.path.abspath(__file__))
+    spec = spec_from_file_location("skins", os.path.join(here, "..", "skins", "generate.py"))
+    skins = module_from_spec(spec)
+    spec.loader.exec_module(skins)
+    parts = os.path.join(MAPS, "Parts")
+    for old in os.listdir(parts) if os.path.isdir(parts) else []:
+        os.remove(os.path.join(parts, old))
+    for name, part in PARTS.items():
+        skins.write_json(os.path.join(MAPS, "Parts", f"{name}.json"), part)
+    for index, spec_ in enumerate(LEVELS):
+        skins.write_json(os.path.join(MAPS, f"Map{index}.json"), level(index, **spec_))
+
+
+if __name__ == "__main__":
+    main()
