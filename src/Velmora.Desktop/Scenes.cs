@@ -21,10 +21,6 @@ public static class Scenes
     public static SceneFactory Default { get; } = (options, platform) =>
         GameBoot.CreateMainScene(ContentRoot, options, platform, PreferenceStore.Open(Path.Combine(options.DataDirectory, PreferencesFile)));
 
-    /// <summary>The game's main scene, with the player's preferences in the data folder.</summary>
-    public static SceneFactory Game { get; } = (options, platform) =>
-        GameBoot.CreateMainScene(ContentRoot, options, platform, PreferenceStore.Open(Path.Combine(options.DataDirectory, "prefs.json")));
-
     /// <summary>A catalog over the program's content that knows the engine's, the game's and the program's components.</summary>
     public static ResourceCatalog Catalog()
     {
