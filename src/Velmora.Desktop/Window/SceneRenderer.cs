@@ -32,6 +32,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Shader _sky;
     private Material _material;
     private Texture2D _white;
+    private Texture2D _puff;
     private readonly Locations _litLoc;
     private readonly Locations _skyLoc;
 
@@ -76,6 +77,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        // Quad particles without a texture of their own are soft round puffs.
+        var puff = Raylib.GenImageGradientRadial(64, 64, 0f, Raylib_cs.Color.White, new Raylib_cs.Color(255, 255, 255, 0));
+        _puff = Raylib.LoadTextureFromImage(puff);
+        Raylib.UnloadImage(puff);
+        Raylib.SetTextureFilter(_puff, TextureFilter.Bilinear);
     }
 
     /// <summary>Meshes drawn and draw calls issued in the last main view.</summary>
@@ -348,14 +354,136 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             DrawSky(camera, a, viewport);
         }
-
         Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        DrawParticles(camera);
+        DrawTrails(camera);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(CullFaceBack);
         Rlgl.DisableDepthTest();
         Rlgl.Viewport(0, 0, restoreWidth, restoreHeight);
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
+    }
+
+    /// <summary>Particles: camera-facing quads (alpha or additive), or lit meshes scaled to each particle.</summary>
+    private void DrawParticles(ECamera camera)
+    {
+        var positions = _list.ParticlePositions;
+        var sizes = _list.ParticleSizes;
+        var colors = _list.ParticleColors;
+        var right = camera.Node.Right;
+        var up = camera.Node.Up;
+        foreach (ref readonly var b in _list.ParticleBatches)
+        {
+            if (b.Mesh >= 0)
+            {
+                DrawMeshParticles(camera, b, positions, sizes, colors);
+                continue;
+            }
+            var texture = b.Texture >= 0 ? Texture(camera.Scene, b.Texture) : _puff;
+            Raylib.BeginBlendMode(b.Blend == ParticleBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.SetTexture(texture.Id);
+            for (var i = b.Start; i < b.Start + b.Count; i++)
+            {
+                var c = UIPainter.ToRl(colors[i]);
+                var h = sizes[i] * 0.5f;
+                var p = positions[i];
+                var r = right * h;
+                var u = up * h;
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Begin((int)DrawMode.Quads);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Corner(p - r - u, 0f, 1f);
+                Corner(p + r - u, 1f, 1f);
+                Corner(p + r + u, 1f, 0f);
+                Corner(p - r + u, 0f, 0f);
+                Rlgl.End();
+            }
+            Rlgl.SetTexture(0);
+            Raylib.EndBlendMode();
+        }
+    }
+
+    private void DrawMeshParticles(ECamera camera, in ParticleBatch b, ReadOnlySpan<Vector3> positions, ReadOnlySpan<float> sizes, ReadOnlySpan<EColor> colors)
+    {
+        if (_instances.Length < b.Count)
+        {
+            _instances = new Matrix4x4[b.Count * 2];
+        }
+        for (var i = 0; i < b.Count; i++)
+        {
+            var s = sizes[b.Start + i];
+            var p = positions[b.Start + i];
+            var c = colors[b.Start + i];
+            _instances[i] = new Matrix4x4(s, 0, 0, p.X, 0, s, 0, p.Y, 0, 0, s, p.Z, c.R, c.G, c.B, c.A);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = b.Texture >= 0 ? Texture(camera.Scene, b.Texture) : _white;
+        fixed (Matrix4x4* m = _instances)
+        {
+            Raylib.DrawMeshInstanced(GpuMesh(b.Mesh), _material, m, b.Count);
+        }
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+        LastDrawCalls++;
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    /// <summary>Trails: ribbons through their points, turned to face the camera, fading along their length.</summary>
+    private void DrawTrails(ECamera camera)
+    {
+        var points = _list.TrailPoints;
+        var widths = _list.TrailWidths;
+        var colors = _list.TrailColors;
+        var eye = camera.Node.Position;
+        foreach (ref readonly var b in _list.TrailBatches)
+        {
+            var texture = b.Texture >= 0 ? Texture(camera.Scene, b.Texture) : _white;
+            Rlgl.SetTexture(texture.Id);
+            var last = b.Start + b.Count - 1;
+            for (var i = b.Start; i < last; i++)
+            {
+                var p0 = points[i];
+                var p1 = points[i + 1];
+                var along = p1 - p0;
+                if (along.LengthSquared() < 1e-10f)
+                {
+                    continue;
+                }
+                var side = Vector3.Cross(along, eye - (p0 + p1) * 0.5f);
+                if (side.LengthSquared() < 1e-12f)
+                {
+                    continue;
+                }
+                side = Vector3.Normalize(side);
+                var s0 = side * (widths[i] * 0.5f);
+                var s1 = side * (widths[i + 1] * 0.5f);
+                var c0 = UIPainter.ToRl(colors[i]);
+                var c1 = UIPainter.ToRl(colors[i + 1]);
+                var u0 = (float)(i - b.Start) / (b.Count - 1);
+                var u1 = (float)(i + 1 - b.Start) / (b.Count - 1);
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Begin((int)DrawMode.Quads);
+                Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A);
+                Corner(p0 - s0, u0, 1f);
+                Corner(p0 + s0, u0, 0f);
+                Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A);
+                Corner(p1 + s1, u1, 0f);
+                Corner(p1 - s1, u1, 1f);
+                Rlgl.End();
+            }
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    private static void Corner(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     /// <summary>
@@ -506,6 +634,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         _meshes.Clear();
         _textures.Clear();
+        Raylib.UnloadTexture(_puff);
         _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.UnloadMaterial(_material);
         Raylib.UnloadShader(_lit);
