@@ -1,0 +1,132 @@
+using System.Numerics;
+using Velmora.Engine;
+
+namespace Velmora;
+
+/// <summary>
+/// Owns the game's one pan gesture and hands every update to the movables under the game root, with pixel
+/// values normalised to a screen 2688 pixels high. Desktop players steer with ←/→ or A/D: the keys drive a
+/// synthetic finger through the same recogniser, so they feel exactly like a drag.
+/// </summary>
+public sealed class PanController : VLBehaviour
+{
+    /// <summary>How fast a held steering key drags the synthetic finger, in pixels of the 2688-high screen per second.</summary>
+    public const float KEY_DRAG_SPEED = 480f;
+
+    private List<Movable> _movables = [];
+    private PanRecognizer? _pan;
+    private bool _keyDragging;
+    private Vector2 _keyFinger;
+
+    public PanRecognizer? pan => _pan;
+
+    public IReadOnlyList<Movable> movables => _movables;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        InitPan();
+    }
+
+    protected override void Start() => _movables = FindMovables();
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        Unregister();
+    }
+
+    /// <summary>Appends every active movable under the game root, whether or not it is listed already.</summary>
+    public void CheckForNewMovables() => _movables.AddRange(FindMovables());
+
+    /// <summary>(Re)creates the recogniser: no dead zone, the pan begins with the first movement.</summary>
+    public void InitPan()
+    {
+        Unregister();
+        _pan = new PanRecognizer { Threshold = 0f };
+        _pan.StateUpdated += OnPanStateUpdated;
+        Scene.GetSystem<GestureSystem>().Add(_pan);
+    }
+
+    private void Unregister()
+    {
+        if (_pan is null)
+        {
+            return;
+        }
+        _pan.StateUpdated -= OnPanStateUpdated;
+        Scene.FindSystem<GestureSystem>()?.Remove(_pan);
+        _pan = null;
+    }
+
+    private List<Movable> FindMovables() => GAME.GetComponentsInChildren<Movable>();
+
+    private void OnPanStateUpdated(PanRecognizer pan)
+    {
+        if (pan != _pan)
+        {
+            return;
+        }
+        var s = ScreenScaleH();
+        var move = pan.Delta / s;
+        var distance = pan.Displacement / s;
+        // Entries whose objects were destroyed with an earlier level are dropped instead of served.
+        _movables.RemoveAll(m => !m.Exists());
+        // A handler may change the list (a level load appends to it): serve the entries listed now.
+        var count = _movables.Count;
+        for (var i = 0; i < count && i < _movables.Count; i++)
+        {
+            var m = _movables[i];
+            if (!m.Exists())
+            {
+                continue;
+            }
+            switch (pan.State)
+            {
+                case PanState.Began:
+                    m.GesturePanDown();
+                    m.GesturePanDown(pan);
+                    break;
+                case PanState.Changed:
+                    m.GesturePanDistance(distance.X, distance.Y);
+                    m.GesturePanDelta(move.X, move.Y);
+                    m.GesturePanDelta(move.X, move.Y, pan);
+                    m.GesturePanDeltaX(move.X);
+                    m.GesturePanDeltaX(move.X, pan);
+                    m.GesturePanDeltaY(move.Y);
+                    m.GesturePanDeltaY(move.Y, pan);
+                    break;
+                // An interrupted pan (a second finger, lost focus) is over as surely as a lifted one.
+                case PanState.Ended or PanState.Cancelled:
+                    m.GesturePanUp();
+                    m.GesturePanUp(pan);
+                    break;
+            }
+        }
+    }
+
+    protected override void Update()
+    {
+        var input = Scene.Input;
+        var direction = (input.GetKey(Key.Right) || input.GetKey(Key.D) ? 1f : 0f)
+            - (input.GetKey(Key.Left) || input.GetKey(Key.A) ? 1f : 0f);
+        var gestures = Scene.GetSystem<GestureSystem>();
+        if (direction != 0f)
+        {
+            if (!_keyDragging)
+            {
+                _keyDragging = true;
+                var screen = Scene.Platform.Screen;
+                _keyFinger = new Vector2(screen.Width * 0.5f, screen.Height * 0.5f);
+                gestures.InjectPan(PointerPhase.Down, _keyFinger);
+            }
+            _keyFinger.X += direction * KEY_DRAG_SPEED * ScreenScaleH() * Time.UnscaledDeltaTime;
+            gestures.InjectPan(PointerPhase.Move, _keyFinger);
+        }
+        else if (_keyDragging)
+        {
+            _keyDragging = false;
+            gestures.InjectPan(PointerPhase.Up, _keyFinger);
+        }
+    }
+}
