@@ -1,17 +1,75 @@
+using Velmora.Desktop.Window;
 using Velmora.Engine;
 
 namespace Velmora.Desktop;
 
 public static class Program
 {
+    /// <summary>The scene the program runs; the game points this at its main scene.</summary>
+    public static SceneFactory SceneFactory { get; set; } = Scenes.Default;
+
     public static int Main(string[] args)
     {
-        var scene = new Scene();
-        for (var i = 0; i < 10; i++)
+        HostOptions options;
+        try
         {
-            scene.Tick(1f / 60f);
+            options = CommandLine.Parse(args);
+            if (options.Help)
+            {
+                Console.WriteLine(CommandLine.Usage);
+                return 0;
+            }
+            CommandLine.CheckDataDirectory(options.Launch.DataDirectory);
         }
-        scene.Quit();
-        return 0;
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine($"velmora: {e.Message}");
+            Console.Error.WriteLine("Try --help for the options.");
+            return 2;
+        }
+
+        var console = new ConsoleLogSink();
+        Log.AddSink(console);
+        using var file = new FileLogSink(Path.Combine(options.Launch.DataDirectory, "velmora.log"));
+        Log.AddSink(file);
+        try
+        {
+            var factory = options.ScenePath is { } path
+                ? (SceneFactory)((launch, platform) => Scenes.FromTemplate(path, launch, platform))
+                : SceneFactory;
+            return options.Headless ? HeadlessRunner.Run(options, factory) : WindowRunner.Run(options, factory);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine($"velmora: {e.Message}");
+            return 2;
+        }
+        catch (Exception e) when (e is ContentException or DirectoryNotFoundException or ResourceNotFoundException)
+        {
+            Log.Error($"cannot start: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            Log.RemoveSink(file);
+            Log.RemoveSink(console);
+        }
+    }
+
+    /// <summary>Ctrl+C ends the run cleanly (quit step, saves) instead of killing the process.</summary>
+    internal static IDisposable OnInterrupt(Session session)
+    {
+        ConsoleCancelEventHandler handler = (_, e) =>
+        {
+            e.Cancel = true;
+            session.RequestQuit();
+        };
+        Console.CancelKeyPress += handler;
+        return new Unsubscribe(() => Console.CancelKeyPress -= handler);
+    }
+
+    private sealed class Unsubscribe(Action action) : IDisposable
+    {
+        public void Dispose() => action();
     }
 }

@@ -63,12 +63,6 @@ public abstract class KeyframeCurve<T> where T : struct
 
     public Interpolation Interpolation { get; }
 
-    public int KeyCount => Times.Length;
-
-    public float KeyTime(int index) => Times[index];
-
-    public T KeyValue(int index) => Values[index];
-
     /// <summary>The time of the last key.</summary>
     public float Duration => Times[^1];
 

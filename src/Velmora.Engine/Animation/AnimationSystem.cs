@@ -14,16 +14,6 @@ public sealed class AnimationSystem : SceneSystem
     private readonly List<Constraint> _lookAtConstraints = [];
     private ParticleEffect[] _particleSnapshot = new ParticleEffect[16];
 
-    public int ControllerCount => Controllers.Count;
-
-    public int ParticleEffectCount => Particles.Count;
-
-    public int TrailCount => Trails.Count;
-
-    public ParticleEffect GetParticleEffect(int index) => Particles[index];
-
-    public TrailEffect GetTrail(int index) => Trails[index];
-
     internal void AddConstraint(Constraint c)
     {
         var list = c is ParentConstraint ? _parentConstraints : _lookAtConstraints;

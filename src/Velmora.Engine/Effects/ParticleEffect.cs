@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Velmora.Engine;
 
@@ -70,9 +71,6 @@ public sealed class ParticleEffect : Behaviour, IRegistered
     /// <summary>Emitting or still showing particles.</summary>
     public bool IsRunning => _emitting || _count > 0;
 
-    /// <summary>Seconds since <see cref="Play"/>.</summary>
-    public float PlayTime => _time;
-
     /// <summary>Starts (or restarts) emission from the beginning of the cycle; live particles carry on.</summary>
     public void Play(bool withChildren = true)
     {
@@ -122,6 +120,7 @@ public sealed class ParticleEffect : Behaviour, IRegistered
     }
 
     /// <summary>Writes the live particles as drawn now, in world space, into the spans (each of <see cref="ParticleCount"/> items).</summary>
+    /// <remarks>The over-life table lookups are written out here because this loop runs for every particle of every frame.</remarks>
     internal void CopyDrawn(Span<Vector3> positions, Span<float> sizes, Span<Color> colors)
     {
         var settings = _settings!;
@@ -139,7 +138,14 @@ public sealed class ParticleEffect : Behaviour, IRegistered
             var f = x - k;
             positions[i] = local ? Vector3.Transform(p.Position, m) : p.Position;
             sizes[i] = p.Size * (sizeTable[k] + (sizeTable[k + 1] - sizeTable[k]) * f);
-            colors[i] = p.Color * Color.LerpUnclamped(colorTable[k], colorTable[k + 1], f);
+            var a = colorTable[k];
+            var b = colorTable[k + 1];
+            var c = p.Color;
+            colors[i] = new Color(
+                c.R * (a.R + (b.R - a.R) * f),
+                c.G * (a.G + (b.G - a.G) * f),
+                c.B * (a.B + (b.B - a.B) * f),
+                c.A * (a.A + (b.A - a.A) * f));
         }
     }
 
@@ -220,12 +226,14 @@ public sealed class ParticleEffect : Behaviour, IRegistered
         }
     }
 
+    // Kept out of its callers: inlined into the frame loop, its vectors spill to the stack and every particle stalls.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void Simulate(ParticleSettings settings, float dt)
     {
-        var gravity = new Vector3(0f, -ParticleSettings.GravityAcceleration * settings.Gravity, 0f);
-        if (settings.Space == SimulationSpace.Local && gravity != Vector3.Zero)
+        var fall = new Vector3(0f, -ParticleSettings.GravityAcceleration * settings.Gravity * dt, 0f);
+        if (settings.Space == SimulationSpace.Local && fall != Vector3.Zero)
         {
-            gravity = Node.InverseTransformDirection(gravity);
+            fall = Node.InverseTransformDirection(fall);
         }
         var keep = settings.Drag > 0f ? MathF.Max(0f, 1f - settings.Drag * dt) : 1f;
         var i = 0;
@@ -239,7 +247,7 @@ public sealed class ParticleEffect : Behaviour, IRegistered
                 p = _particles[--_count];
                 continue;
             }
-            p.Velocity = (p.Velocity + gravity * dt) * keep;
+            p.Velocity = (p.Velocity + fall) * keep;
             p.Position += p.Velocity * dt;
             i++;
         }

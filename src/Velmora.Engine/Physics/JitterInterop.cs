@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -14,6 +15,17 @@ internal static class JitterInterop
     public static JQuaternion ToJitter(this Quaternion q) => new(q.X, q.Y, q.Z, q.W);
 
     public static Quaternion ToNumerics(this JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+}
+
+/// <summary>
+/// A shape seen through a struct, so Jitter2's generic overlap test is compiled for a value type: called with
+/// the shape classes themselves it runs shared generic code that allocates on every call.
+/// </summary>
+internal readonly struct ShapeSupport(RigidBodyShape shape) : ISupportMappable
+{
+    public void SupportMap(in JVector direction, out JVector result) => shape.SupportMap(direction, out result);
+
+    public void GetCenter(out JVector point) => shape.GetCenter(out point);
 }
 
 /// <summary>A Jitter2 shape that knows the collider it stands for.</summary>

@@ -41,14 +41,12 @@ public sealed partial class PhysicsWorld
         public bool OnlyA;
     }
 
-    private readonly struct EventOrder : IComparer<PhysicsEvent>
+    // A cached delegate: sorting through an IComparer builds a new delegate on every call.
+    private static readonly Comparison<PhysicsEvent> EventOrder = static (x, y) =>
     {
-        public int Compare(PhysicsEvent x, PhysicsEvent y)
-        {
-            var c = x.Key.CompareTo(y.Key);
-            return c != 0 ? c : x.Kind.CompareTo(y.Kind);
-        }
-    }
+        var c = x.Key.CompareTo(y.Key);
+        return c != 0 ? c : x.Kind.CompareTo(y.Kind);
+    };
 
     private readonly Dictionary<long, PairState> _triggerPairs = [];
     private readonly Dictionary<long, PairState> _contactPairs = [];
@@ -107,10 +105,10 @@ public sealed partial class PhysicsWorld
 
     private static bool Overlaps(Collider a, Collider b)
     {
-        var sa = a.Shape!;
-        var sb = b.Shape!;
-        var ba = sa.RigidBody;
-        var bb = sb.RigidBody;
+        var ba = a.Shape!.RigidBody;
+        var bb = b.Shape!.RigidBody;
+        var sa = new ShapeSupport(a.Shape);
+        var sb = new ShapeSupport(b.Shape);
         var oa = ba.Orientation;
         var ob = bb.Orientation;
         var pa = ba.Position;
@@ -316,7 +314,7 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
-        CollectionsMarshal.AsSpan(_events).Sort(new EventOrder());
+        _events.Sort(EventOrder);
         for (var i = 0; i < _events.Count; i++)
         {
             Deliver(_events[i]);

@@ -165,6 +165,13 @@ public sealed class RenderList
         {
             return;
         }
+        AddMeshRenderers(world, mask);
+        AddSkinnedRenderers(world, mask);
+        AddLights(world);
+    }
+
+    private void AddMeshRenderers(RenderWorld world, LayerMask mask)
+    {
         for (var i = 0; i < world.MeshRenderers.Count; i++)
         {
             var r = world.MeshRenderers[i];
@@ -188,6 +195,10 @@ public sealed class RenderList
                 }
             }
         }
+    }
+
+    private void AddSkinnedRenderers(RenderWorld world, LayerMask mask)
+    {
         for (var i = 0; i < world.SkinnedRenderers.Count; i++)
         {
             var r = world.SkinnedRenderers[i];
@@ -207,6 +218,10 @@ public sealed class RenderList
                 }
             }
         }
+    }
+
+    private void AddLights(RenderWorld world)
+    {
         for (var i = 0; i < world.Lights.Count; i++)
         {
             var l = world.Lights[i];

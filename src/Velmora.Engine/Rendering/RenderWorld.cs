@@ -36,13 +36,10 @@ public sealed class RenderWorld : SceneSystem
         }
     }
 
+    /// <summary>Live cameras, for a host that draws more than the main one (in any order; sort by depth).</summary>
     public int CameraCount => Cameras.Count;
 
     public Camera GetCamera(int index) => Cameras[index];
-
-    public int LightCount => Lights.Count;
-
-    public Light GetLight(int index) => Lights[index];
 }
 
 /// <summary>Something kept in a <see cref="Registry{T}"/>; the slot lets removal be O(1).</summary>

@@ -107,3 +107,15 @@ internal static class UIResourceLoaders
             ".png", ".json");
     }
 }
+
+/// <summary>
+/// Sends the view of the <see cref="Camera"/> on the same object into <see cref="Texture"/> (shown by a
+/// <see cref="RawImage"/>, e.g. a character portrait) instead of the screen. Such a camera is never the main one.
+/// </summary>
+public sealed class RenderTarget : Component
+{
+    public RenderTexture? Texture { get; set; }
+
+    /// <summary>What the texture shows where nothing is drawn; transparent lets the UI behind show through.</summary>
+    public Color Background { get; set; } = Color.Clear;
+}

@@ -3,7 +3,10 @@ using Velmora.Engine;
 
 namespace Velmora;
 
-/// <summary>The camera rig: follows a target node at a fixed offset with smoothing and sets the field of view.</summary>
+/// <summary>
+/// The camera rig: follows a target node at a fixed offset with frame-rate-dependent smoothing, glides to a
+/// new target on request, and changes the field of view by tweens.
+/// </summary>
 public sealed class Cam : VLBehaviour
 {
     public const float FOV_SLOW = 60f;
@@ -25,6 +28,54 @@ public sealed class Cam : VLBehaviour
 
     /// <summary>Extra vertical follow rate, per physics step time.</summary>
     public float smoothingY = 5f;
+
+    private Follow _follow;
+    private bool _inTransition;
+    private Tween _fovTween;
+    private Tween _transitionTween;
+
+    public Follow follow => _follow;
+
+    public bool inTransition => _inTransition;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _inTransition = false;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_inTransition || _follow.target is not { } target || !target.Object.IsAlive)
+        {
+            return;
+        }
+        var node = vlCamera.Node;
+        var goal = target.Position + _follow.offset;
+        var current = node.Position;
+        var y = VMath.Lerp(current.Y, goal.Y, Time.FixedDeltaTime * smoothingY);
+        node.Position = Vector3.Lerp(current, new Vector3(goal.X, y, goal.Z), VMath.Clamp01(smoothing * Time.DeltaTime));
+    }
+
+    /// <summary>
+    /// New follow settings: the camera glides to the new goal (taken now) over <paramref name="transitionTime"/>
+    /// seconds, then follows from there. A newer call replaces a glide that has not finished.
+    /// </summary>
+    public void ChangeCamFollow(Follow follow, float transitionTime)
+    {
+        _follow = follow;
+        _inTransition = true;
+        _transitionTween.Kill();
+        var goal = (follow.target?.Position ?? vlCamera.Node.Position) + follow.offset;
+        _transitionTween = vlCamera.Node.DoMove(goal, transitionTime).OnComplete(() => _inTransition = false);
+    }
+
+    /// <summary>Tweens the field of view linearly; only the latest call runs.</summary>
+    public void TweenFoV(float toFoV, float duration)
+    {
+        _fovTween.Kill();
+        _fovTween = vlCamera.DoFieldOfView(toFoV, duration).SetEase(Ease.Linear);
+    }
 
     /// <summary>Back to the slow field of view at once (a running field-of-view tween carries on).</summary>
     public void Reset() => vlCamera.FieldOfView = FOV_SLOW;

@@ -176,6 +176,18 @@ public sealed class ResourcesManager : AResourcesManager
 
     public SceneNode FxBreak(SceneNode transform) => SpawnParticle(GetTemplate("BreakEffect"), transform);
 
+    public ParticleEffect FXExplosion(Vector3 position) => EffectOf(SpawnParticle(GetTemplate("ExplosionEffect"), position, Quaternion.Identity, null));
+
+    public ParticleEffect FXExplosion2(Vector3 position) => EffectOf(SpawnParticle(GetTemplate("ExplosionEffect2"), position, Quaternion.Identity, null));
+
+    public ParticleEffect FXShoot(Vector3 position) => EffectOf(SpawnParticle(GetTemplate("ShootEffect"), position, Quaternion.Identity, null));
+
+    public ParticleEffect FXShotGun(SceneNode parent) => EffectOf(SpawnParticle(GetTemplate("ShotGunEffect"), parent));
+
+    private static ParticleEffect EffectOf(SceneNode copy) =>
+        copy.Object.GetComponent<ParticleEffect>()
+        ?? throw new InvalidOperationException($"effect '{copy.Object.Name}' has no ParticleEffect on its root");
+
     public SceneNode FxDiveIn(Vector3 position, Quaternion rotation) => SpawnParticle(GetTemplate("DiveInEffect"), position, rotation, null);
 
     public SceneNode FxDiveOut(Vector3 position, Quaternion rotation) => SpawnParticle(GetTemplate("DiveOutEffect"), position, rotation, null);

@@ -10,6 +10,12 @@ public sealed class Skin : VLBehaviour
 
     public int cost;
 
+    /// <summary>The full picture, filled in on the win screen.</summary>
+    public Sprite? sprite;
+
+    /// <summary>The icon on the skins menu's buttons.</summary>
+    public Sprite? portrait;
+
     /// <summary>The template this catalogue entry was read from (null on a skin that was instantiated from it).</summary>
     public Template? source { get; internal set; }
 }

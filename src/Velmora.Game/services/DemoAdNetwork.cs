@@ -339,8 +339,7 @@ public sealed class DemoAdNetwork : SceneSystem
             {
                 _initTimer = -1f;
                 IsInitialized = true;
-                var config = new AdSdkConfiguration(ConsentDialogState, "ZZ");
-                Post(() => Initialized?.Invoke(config));
+                PostInitialized();
             }
         }
         foreach (var u in _units.Values)
@@ -354,12 +353,10 @@ public sealed class DemoAdNetwork : SceneSystem
             {
                 continue;
             }
-            var events = EventsOf(u.Format);
-            var id = u.Id;
             if (u.WillFail)
             {
                 u.State = LoadState.Idle;
-                Post(() => events.RaiseLoadFailed(id, new AdError(204, "no fill")));
+                PostLoadFailed(u);
                 if (u.Format == AdFormat.Banner)
                 {
                     // Banners refresh by themselves.
@@ -371,18 +368,41 @@ public sealed class DemoAdNetwork : SceneSystem
             else
             {
                 u.State = LoadState.Ready;
-                Post(() => events.RaiseLoaded(id));
+                PostLoaded(u);
             }
         }
-        if (Showing is { } ad)
+        if (Showing is { } showing)
         {
-            var wasFinished = ad.Finished;
-            ad.Elapsed += dt;
-            if (ad.Format == AdFormat.Rewarded && !wasFinished && ad.Finished && !ad.Rewarded)
+            showing.Elapsed += dt;
+            if (showing.Format == AdFormat.Rewarded && showing.Finished && !showing.Rewarded)
             {
-                ad.Rewarded = true;
-                Post(() => RewardedEvents.RaiseRewardReceived(ad.Unit, new AdReward("reward", 1)));
+                Reward(showing);
             }
         }
+    }
+
+    // The posts live outside the per-frame method: a lambda there would allocate its closure on every frame.
+    private void PostInitialized()
+    {
+        var config = new AdSdkConfiguration(ConsentDialogState, "ZZ");
+        Post(() => Initialized?.Invoke(config));
+    }
+
+    private void PostLoaded(Unit u)
+    {
+        var events = EventsOf(u.Format);
+        Post(() => events.RaiseLoaded(u.Id));
+    }
+
+    private void PostLoadFailed(Unit u)
+    {
+        var events = EventsOf(u.Format);
+        Post(() => events.RaiseLoadFailed(u.Id, new AdError(204, "no fill")));
+    }
+
+    private void Reward(HouseAd ad)
+    {
+        ad.Rewarded = true;
+        Post(() => RewardedEvents.RaiseRewardReceived(ad.Unit, new AdReward("reward", 1)));
     }
 }

@@ -166,6 +166,31 @@ public sealed class RagdollTests
     }
 
     [Fact]
+    public void Joints_come_back_when_their_bodies_re_enter_the_world()
+    {
+        using var dir = new TempContent();
+        dir.Write("Ragdolls/Guy.json", Ragdoll);
+        var catalog = new ResourceCatalog(dir.Root);
+        using var s = new PhysicsTestScene(resources: catalog);
+        var root = s.Scene.Instantiate(catalog.Load<Template>("Ragdolls/Guy"), new Vector3(0f, 0.5f, 0f), Quaternion.Identity);
+        var rest = root.GetComponentsInChildren<Joint>().Select(j => new JointRest(j)).ToList();
+
+        root.SetActive(false);
+        Assert.Equal(0, s.World.BodyCount);
+        root.SetActive(true);
+        root.Find("Pelvis/Spine/UpperArmL")!.SetActive(false);
+        root.Find("Pelvis/Spine/UpperArmL")!.SetActive(true);
+        var spine = root.Find("Pelvis/Spine")!.GetComponent<RigidBody>()!;
+        spine.Enabled = false;
+        Assert.Equal(10, s.World.BodyCount);
+        spine.Enabled = true;
+        Assert.Equal(11, s.World.BodyCount);
+        s.Steps(150);
+
+        Assert.True(rest.Max(r => r.AnchorGap()) < 0.08f, "every joint holds again");
+    }
+
+    [Fact]
     public void A_joint_without_a_body_of_its_own_is_reported()
     {
         using var s = new PhysicsTestScene();

@@ -189,6 +189,54 @@ public sealed class RigidBodyTests
         Assert.True(MathF.Abs(Quaternion.Dot(free.Node.Rotation, Quaternion.Identity)) < 0.999f, "the free one spins");
     }
 
+    [Fact]
+    public void Colliders_join_the_nearest_body_in_any_enabling_order_and_turn_static_when_it_goes()
+    {
+        using var dir = new TempContent();
+        dir.Write("Cart.json", """
+            { "name": "Cart", "position": [0, 3, 0],
+              "components": [ { "type": "BoxCollider", "size": [2, 0.5, 1] }, { "type": "RigidBody", "mass": 5 } ],
+              "children": [ { "name": "Wheel", "position": [0, -0.5, 0], "components": [ { "type": "SphereCollider", "radius": 0.25 } ] } ] }
+            """);
+        var catalog = new ResourceCatalog(dir.Root);
+        using var s = new PhysicsTestScene(resources: catalog);
+        var cart = s.Scene.Instantiate(catalog.Load<Template>("Cart"));
+        var body = cart.GetComponent<RigidBody>()!;
+        var late = s.Scene.CreateObject("Late", cart);
+        late.AddComponent<BoxCollider>().Center = new Vector3(0f, 0.5f, 0f);
+
+        Assert.All(cart.GetComponentsInChildren<Collider>(), c => Assert.Same(body, c.AttachedBody));
+        Assert.Equal(1, s.World.BodyCount);
+        Assert.Equal(1, s.World.StaticColliderCount);
+        s.Steps(100);
+        Assert.Equal(0.75f, cart.Node.Position.Y, 0.03f);
+
+        s.Scene.DestroyImmediate(body);
+        s.Steps(1);
+        Assert.Equal(0, s.World.BodyCount);
+        Assert.Equal(4, s.World.StaticColliderCount);
+        Assert.All(cart.GetComponentsInChildren<Collider>(), c => Assert.Null(c.AttachedBody));
+        Assert.True(s.World.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(late.GetComponent<Collider>(), hit.Collider);
+    }
+
+    [Fact]
+    public void Resizing_a_collider_or_scaling_its_node_reshapes_it()
+    {
+        using var s = new PhysicsTestScene();
+        var wall = s.Box("Wall", new Vector3(0f, 1f, 0f), Vector3.One);
+        var origin = new Vector3(0f, 1f, -10f);
+
+        wall.Size = new Vector3(1f, 1f, 4f);
+        Assert.True(s.World.Raycast(origin, Vector3.UnitZ, out var hit, 20f));
+        Assert.Equal(8f, hit.Distance, 1e-4f);
+
+        wall.Node.LocalScale = new Vector3(1f, 1f, 0.5f);
+        s.Steps(1);
+        Assert.True(s.World.Raycast(origin, Vector3.UnitZ, out hit, 20f));
+        Assert.Equal(9f, hit.Distance, 1e-4f);
+    }
+
     /// <summary>Moves its body by a fixed offset every physics step.</summary>
     private sealed class StepMover : Behaviour
     {

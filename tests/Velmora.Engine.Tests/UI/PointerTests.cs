@@ -106,6 +106,28 @@ public class PointerTests
     }
 
     [Fact]
+    public void A_drag_that_starts_on_a_button_never_starts_the_game_s_pan()
+    {
+        var ui = new UIFixture();
+        var pan = new PanRecognizer { Threshold = 0f };
+        var states = new List<PanState>();
+        pan.StateUpdated += p => states.Add(p.State);
+        ui.Scene.GetSystem<GestureSystem>().Add(pan);
+        ui.AddButton("Play", 624, 1000);
+        ui.Frame();
+
+        ui.Down(624, 1000);
+        ui.Move(700, 1000);
+        ui.Up(700, 1000);
+        Assert.Empty(states);
+
+        ui.Down(624, 2000);
+        ui.Move(700, 2000);
+        ui.Up(700, 2000);
+        Assert.Equal([PanState.Possible, PanState.Began, PanState.Ended], states);
+    }
+
+    [Fact]
     public void Buttons_that_are_not_interactable_do_not_click()
     {
         var ui = new UIFixture();

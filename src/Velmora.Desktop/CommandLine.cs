@@ -1,0 +1,268 @@
+using System.Globalization;
+using Velmora.Engine;
+
+namespace Velmora.Desktop;
+
+/// <summary>A command line that cannot be run: the message says what is wrong; the program exits with code 2.</summary>
+public sealed class UsageException(string message) : Exception(message);
+
+/// <summary>Everything the command line asked for: the game's part and the host's own switches.</summary>
+public sealed class HostOptions
+{
+    public LaunchOptions Launch { get; init; } = LaunchOptions.Default;
+
+    public bool Help { get; init; }
+
+    /// <summary>Quit after this many frames.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Write a PNG of the last frame here.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Timed pointer and key events, already read and checked.</summary>
+    public InputScript? Script { get; init; }
+
+    /// <summary>Write a JSON line of game state per frame here.</summary>
+    public string? TracePath { get; init; }
+
+    /// <summary>A content template to run instead of the default scene.</summary>
+    public string? ScenePath { get; init; }
+
+    /// <summary>Initial window size in pixels; null fits the screen.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+
+    /// <summary>Uncapped frames and a timing summary on exit.</summary>
+    public bool Perf { get; init; }
+
+    public bool Headless => Launch.Headless;
+
+    public bool FixedDeltaTime => Launch.FixedDeltaTime;
+}
+
+/// <summary>Parses the program's arguments. Every problem is a <see cref="UsageException"/> with a message for the player.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        Usage: Velmora.Desktop [options]
+
+        Game:
+          --seed N            seed of the game's random numbers (a whole number)
+          --level N           start at level N (1 or more) instead of the saved one
+          --autoplay          a bot steers the player
+          --offline           start without network
+          --ads MODE          demo ads: ok, fail (every load fails) or slow
+          --data-dir DIR      folder for preferences and the log (default: $XDG_DATA_HOME/velmora
+                              or ~/.local/share/velmora)
+
+        Runs and tests:
+          --headless          no window: simulation only
+          --frames N          quit after N frames
+          --fixed-dt          every frame advances exactly 1/60 s
+          --screenshot FILE   write a PNG of the last frame (needs a window)
+          --script FILE       play timed input: lines "TIME ACTION ARGS", see docs/desktop.md
+          --trace FILE        write one JSON line of game state per frame
+          --scene PATH        run the content template PATH instead of the default scene
+          --size WxH          window size in pixels (default: fit the screen)
+          --perf              uncapped frame rate; print frame time, allocations and start-up time on exit
+          -h, --help          show this help
+
+        Keys: Left/Right or A/D steer, Space/Enter press the main button, Esc back/pause,
+              F2 toggle network, F11 fullscreen, F12 screenshot. The mouse is the finger.
+        """;
+
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        int? seed = null, level = null, frames = null;
+        bool autoplay = false, offline = false, headless = false, fixedDt = false, help = false, perf = false;
+        AdsMode ads = AdsMode.Ok;
+        string? dataDir = null, screenshot = null, scriptPath = null, trace = null, scenePath = null;
+        (int, int)? size = null;
+        var seen = new HashSet<string>();
+
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inline = null;
+            if (arg.StartsWith("--", StringComparison.Ordinal) && arg.IndexOf('=') is var eq and > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+            if (arg == "-h")
+            {
+                arg = "--help";
+            }
+            if (!seen.Add(arg))
+            {
+                throw new UsageException($"{arg} is given more than once");
+            }
+            string Value()
+            {
+                if (inline is not null)
+                {
+                    return inline;
+                }
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    throw new UsageException($"{arg} needs a value");
+                }
+                return args[++i];
+            }
+            void NoValue()
+            {
+                if (inline is not null)
+                {
+                    throw new UsageException($"{arg} takes no value");
+                }
+            }
+            switch (arg)
+            {
+                case "--help":
+                    NoValue();
+                    help = true;
+                    break;
+                case "--headless":
+                    NoValue();
+                    headless = true;
+                    break;
+                case "--fixed-dt":
+                    NoValue();
+                    fixedDt = true;
+                    break;
+                case "--autoplay":
+                    NoValue();
+                    autoplay = true;
+                    break;
+                case "--offline":
+                    NoValue();
+                    offline = true;
+                    break;
+                case "--perf":
+                    NoValue();
+                    perf = true;
+                    break;
+                case "--seed":
+                    seed = Integer(arg, Value(), int.MinValue);
+                    break;
+                case "--level":
+                    level = Integer(arg, Value(), 1);
+                    break;
+                case "--frames":
+                    frames = Integer(arg, Value(), 1);
+                    break;
+                case "--ads":
+                    ads = Value() switch
+                    {
+                        "ok" => AdsMode.Ok,
+                        "fail" => AdsMode.Fail,
+                        "slow" => AdsMode.Slow,
+                        var other => throw new UsageException($"--ads must be ok, fail or slow, not '{other}'"),
+                    };
+                    break;
+                case "--data-dir":
+                    dataDir = NonEmpty(arg, Value());
+                    break;
+                case "--screenshot":
+                    screenshot = NonEmpty(arg, Value());
+                    break;
+                case "--script":
+                    scriptPath = NonEmpty(arg, Value());
+                    break;
+                case "--trace":
+                    trace = NonEmpty(arg, Value());
+                    break;
+                case "--scene":
+                    scenePath = NonEmpty(arg, Value());
+                    break;
+                case "--size":
+                    size = Size(Value());
+                    break;
+                default:
+                    throw new UsageException(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument '{arg}'");
+            }
+        }
+
+        if (headless && screenshot is not null)
+        {
+            throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
+        }
+        if (headless && size is not null)
+        {
+            throw new UsageException("--size needs a window; it cannot be used with --headless");
+        }
+
+        var script = scriptPath is null ? null : InputScript.Load(scriptPath);
+        var launch = new LaunchOptions
+        {
+            Seed = seed ?? Environment.TickCount,
+            SeedGiven = seed is not null,
+            Level = level,
+            Autoplay = autoplay,
+            Offline = offline,
+            Ads = ads,
+            DataDirectory = Path.GetFullPath(dataDir ?? LaunchOptions.DefaultDataDirectory()),
+            Headless = headless,
+            FixedDeltaTime = fixedDt,
+        };
+        return new HostOptions
+        {
+            Launch = launch,
+            Help = help,
+            Frames = frames,
+            ScreenshotPath = screenshot is null ? null : Path.GetFullPath(screenshot),
+            Script = script,
+            TracePath = trace is null ? null : Path.GetFullPath(trace),
+            ScenePath = scenePath,
+            WindowSize = size,
+            Perf = perf,
+        };
+    }
+
+    private static int Integer(string option, string text, int min)
+    {
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
+        {
+            throw new UsageException($"{option} needs a whole number, not '{text}'");
+        }
+        if (v < min)
+        {
+            throw new UsageException($"{option} must be at least {min}, not {v}");
+        }
+        return v;
+    }
+
+    private static string NonEmpty(string option, string text) =>
+        text.Length > 0 ? text : throw new UsageException($"{option} needs a non-empty value");
+
+    private static (int, int) Size(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2 &&
+            int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) &&
+            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) &&
+            w is >= 64 and <= 16384 && h is >= 64 and <= 16384)
+        {
+            return (w, h);
+        }
+        throw new UsageException($"--size needs WIDTHxHEIGHT in pixels (64 to 16384 each), not '{text}'");
+    }
+
+    /// <summary>
+    /// Makes sure the data folder exists and can be written, so the player hears about it before a window
+    /// opens rather than when the first preference is saved.
+    /// </summary>
+    public static void CheckDataDirectory(string dir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var probe = Path.Combine(dir, $".write-test-{Environment.ProcessId}");
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            throw new UsageException($"cannot write to the data folder '{dir}': {e.Message}");
+        }
+    }
+}

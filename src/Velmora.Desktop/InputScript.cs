@@ -1,0 +1,217 @@
+using System.Globalization;
+using System.Numerics;
+using Velmora.Engine;
+
+namespace Velmora.Desktop;
+
+public enum ScriptAction
+{
+    Down,
+    Move,
+    Up,
+    Key,
+    KeyDown,
+    KeyUp,
+    Quit,
+}
+
+/// <summary>One timed line of an input script.</summary>
+public readonly record struct ScriptEvent(double Time, ScriptAction Action, Vector2 Position, Key Key, int Line, bool HasPosition = true);
+
+/// <summary>
+/// Timed input for reproducible runs. Lines are <c>TIME ACTION ARGS</c>: TIME in seconds of the scene clock
+/// (frames × 1/60 with --fixed-dt; it keeps running while the game's time scale is 0), positions in
+/// reference-canvas pixels (1248×2688, origin top-left), key names as the engine spells them:
+/// <c>1.50 down 624 2000</c>, <c>1.60 move 700 2000</c>, <c>2.00 up</c>, <c>3.00 key Enter</c> (press and
+/// release), <c>3.00 keydown Right</c>, <c>4.00 keyup Right</c>, <c>9.00 quit</c>. <c>#</c> starts a comment.
+/// </summary>
+public sealed class InputScript
+{
+    private static readonly Dictionary<string, Key> KeyNames = BuildKeyNames();
+
+    public InputScript(IReadOnlyList<ScriptEvent> events) => Events = events;
+
+    public IReadOnlyList<ScriptEvent> Events { get; }
+
+    /// <summary>Reads and checks a script file; any problem is a usage error naming the line.</summary>
+    public static InputScript Load(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new UsageException($"cannot read the script '{path}': {e.Message}");
+        }
+        return Parse(text, Path.GetFileName(path));
+    }
+
+    public static InputScript Parse(string text, string name)
+    {
+        var events = new List<ScriptEvent>();
+        var lines = text.Split('\n');
+        var last = 0.0;
+        for (var n = 0; n < lines.Length; n++)
+        {
+            var line = lines[n];
+            var hash = line.IndexOf('#');
+            if (hash >= 0)
+            {
+                line = line[..hash];
+            }
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0)
+            {
+                continue;
+            }
+            var where = $"{name}:{n + 1}";
+            if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var time) || !double.IsFinite(time) || time < 0)
+            {
+                throw new UsageException($"{where}: the time must be a number of seconds (0 or more), not '{parts[0]}'");
+            }
+            if (time < last)
+            {
+                throw new UsageException($"{where}: time {parts[0]} is earlier than the line before ({last.ToString(CultureInfo.InvariantCulture)}); keep lines in time order");
+            }
+            last = time;
+            if (parts.Length < 2)
+            {
+                throw new UsageException($"{where}: an action is missing after the time");
+            }
+            var args = parts.AsSpan(2);
+            var action = parts[1].ToLowerInvariant();
+            events.Add(action switch
+            {
+                "down" => Pointer(ScriptAction.Down, time, args, n + 1, where, optional: false),
+                "move" => Pointer(ScriptAction.Move, time, args, n + 1, where, optional: false),
+                "up" => Pointer(ScriptAction.Up, time, args, n + 1, where, optional: true),
+                "key" => KeyEvent(ScriptAction.Key, time, args, n + 1, where),
+                "keydown" => KeyEvent(ScriptAction.KeyDown, time, args, n + 1, where),
+                "keyup" => KeyEvent(ScriptAction.KeyUp, time, args, n + 1, where),
+                "quit" => args.Length == 0 ? new ScriptEvent(time, ScriptAction.Quit, default, Key.None, n + 1) : throw new UsageException($"{where}: quit takes no arguments"),
+                _ => throw new UsageException($"{where}: unknown action '{parts[1]}' (expected down, move, up, key, keydown, keyup or quit)"),
+            });
+        }
+        return new InputScript(events);
+    }
+
+    private static ScriptEvent Pointer(ScriptAction action, double time, ReadOnlySpan<string> args, int line, string where, bool optional)
+    {
+        var verb = action.ToString().ToLowerInvariant();
+        if (optional && args.Length == 0)
+        {
+            return new ScriptEvent(time, action, default, Key.None, line, HasPosition: false);
+        }
+        if (args.Length != 2)
+        {
+            throw new UsageException($"{where}: {verb} needs X and Y in canvas pixels{(optional ? " (or nothing)" : "")}");
+        }
+        var x = Coordinate(args[0], where);
+        var y = Coordinate(args[1], where);
+        return new ScriptEvent(time, action, new Vector2(x, y), Key.None, line);
+    }
+
+    private static float Coordinate(string text, string where) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
+            ? v
+            : throw new UsageException($"{where}: '{text}' is not a coordinate");
+
+    private static ScriptEvent KeyEvent(ScriptAction action, double time, ReadOnlySpan<string> args, int line, string where)
+    {
+        if (args.Length != 1)
+        {
+            throw new UsageException($"{where}: {action.ToString().ToLowerInvariant()} needs one key name");
+        }
+        if (!KeyNames.TryGetValue(args[0], out var key))
+        {
+            throw new UsageException($"{where}: unknown key '{args[0]}' (known: {string.Join(", ", Enum.GetNames<Key>()[1..^1])})");
+        }
+        return new ScriptEvent(time, action, default, key, line);
+    }
+
+    private static Dictionary<string, Key> BuildKeyNames()
+    {
+        var d = new Dictionary<string, Key>(StringComparer.OrdinalIgnoreCase);
+        foreach (var k in Enum.GetValues<Key>())
+        {
+            if (k is not Key.None and not Key.Count)
+            {
+                d[k.ToString()] = k;
+            }
+        }
+        d["Esc"] = Key.Escape;
+        d["Return"] = Key.Enter;
+        return d;
+    }
+}
+
+/// <summary>Feeds a script's events to a scene as its clock reaches them.</summary>
+public sealed class ScriptPlayer(InputScript script)
+{
+    private readonly List<Key> _releaseNextFrame = [];
+    private int _next;
+    private Vector2 _pointer;
+
+    public bool Finished => _next >= script.Events.Count;
+
+    /// <summary>
+    /// Queues every event due at the scene's current time (before the coming frame). Returns true when a
+    /// quit line was reached. A <c>key</c> line presses now and releases before the next frame.
+    /// </summary>
+    public bool Feed(Scene scene, TraceRecorder? trace)
+    {
+        var input = scene.Input;
+        foreach (var k in _releaseNextFrame)
+        {
+            input.QueueKey(k, false);
+        }
+        _releaseNextFrame.Clear();
+        var now = scene.Time.UnscaledTime + 1e-6;
+        while (_next < script.Events.Count && script.Events[_next].Time <= now)
+        {
+            var e = script.Events[_next++];
+            trace?.AddEvent($"script {e.Action.ToString().ToLowerInvariant()}{Describe(e)}");
+            switch (e.Action)
+            {
+                case ScriptAction.Down:
+                    _pointer = e.Position;
+                    input.QueuePointer(PointerPhase.Down, e.Position.X, e.Position.Y);
+                    break;
+                case ScriptAction.Move:
+                    _pointer = e.Position;
+                    input.QueuePointer(PointerPhase.Move, e.Position.X, e.Position.Y);
+                    break;
+                case ScriptAction.Up:
+                    if (e.HasPosition)
+                    {
+                        _pointer = e.Position;
+                    }
+                    input.QueuePointer(PointerPhase.Up, _pointer.X, _pointer.Y);
+                    break;
+                case ScriptAction.Key:
+                    input.QueueKey(e.Key, true);
+                    _releaseNextFrame.Add(e.Key);
+                    break;
+                case ScriptAction.KeyDown:
+                    input.QueueKey(e.Key, true);
+                    break;
+                case ScriptAction.KeyUp:
+                    input.QueueKey(e.Key, false);
+                    break;
+                case ScriptAction.Quit:
+                    return true;
+            }
+        }
+        return false;
+    }
+
+    private static string Describe(ScriptEvent e) => e.Action switch
+    {
+        ScriptAction.Down or ScriptAction.Move => string.Create(CultureInfo.InvariantCulture, $" {e.Position.X} {e.Position.Y}"),
+        ScriptAction.Up when e.HasPosition => string.Create(CultureInfo.InvariantCulture, $" {e.Position.X} {e.Position.Y}"),
+        ScriptAction.Key or ScriptAction.KeyDown or ScriptAction.KeyUp => " " + e.Key,
+        _ => "",
+    };
+}

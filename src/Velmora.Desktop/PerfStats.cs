@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Velmora.Desktop;
+
+/// <summary>
+/// Frame times and managed allocations of a run, measured after a warm-up, plus the time from process start
+/// to the first presented frame. Recording allocates nothing; the summary is printed once at the end.
+/// </summary>
+public sealed class PerfStats
+{
+    public const int WarmUpFrames = 60;
+
+    private readonly double[] _frameMs;
+    private readonly long _processStartTicks = Stopwatch.GetTimestamp() - (long)((DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds * Stopwatch.Frequency);
+    private long _frameStart;
+    private long _allocAtWarm;
+    private long _allocLast;
+    private int _frames;
+    private int _recorded;
+
+    public PerfStats(int capacity = 100_000) => _frameMs = new double[capacity];
+
+    /// <summary>Milliseconds from process start to the first presented frame, or −1 before it.</summary>
+    public double StartupMs { get; private set; } = -1;
+
+    public void BeginFrame() => _frameStart = Stopwatch.GetTimestamp();
+
+    /// <summary>Call after the frame was presented (or, headless, after the tick).</summary>
+    public void EndFrame()
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (StartupMs < 0)
+        {
+            StartupMs = (now - _processStartTicks) * 1000.0 / Stopwatch.Frequency;
+        }
+        _frames++;
+        if (_frames == WarmUpFrames)
+        {
+            _allocAtWarm = GC.GetAllocatedBytesForCurrentThread();
+        }
+        else if (_frames > WarmUpFrames)
+        {
+            _allocLast = GC.GetAllocatedBytesForCurrentThread();
+            if (_recorded < _frameMs.Length)
+            {
+                _frameMs[_recorded++] = (now - _frameStart) * 1000.0 / Stopwatch.Frequency;
+            }
+        }
+    }
+
+    public int MeasuredFrames => _recorded;
+
+    public double AllocatedBytesPerFrame => _recorded == 0 ? 0 : (double)(_allocLast - _allocAtWarm) / _recorded;
+
+    public string Summary()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        if (_recorded == 0)
+        {
+            return string.Format(inv, "perf: {0} frames (fewer than the {1}-frame warm-up); first frame after {2:F0} ms", _frames, WarmUpFrames, StartupMs);
+        }
+        var sorted = _frameMs[.._recorded];
+        Array.Sort(sorted);
+        var mean = sorted.Average();
+        return string.Format(inv,
+            "perf: {0} frames measured after {1} warm-up; frame mean {2:F2} ms, median {3:F2} ms, p95 {4:F2} ms, max {5:F2} ms; allocated {6:F1} B/frame; first frame after {7:F0} ms",
+            _recorded, WarmUpFrames, mean, sorted[_recorded / 2], sorted[Math.Min(_recorded - 1, (int)(_recorded * 0.95))], sorted[^1], AllocatedBytesPerFrame, StartupMs);
+    }
+}

@@ -1,0 +1,42 @@
+using Velmora.Engine;
+
+namespace Velmora.Desktop;
+
+/// <summary>Builds the scene the program runs, from the command line's options and the host's platform services.</summary>
+public delegate Scene SceneFactory(LaunchOptions options, PlatformServices platform);
+
+/// <summary>Where the program's scenes come from: content templates instantiated in a fresh scene.</summary>
+public static class Scenes
+{
+    /// <summary>The template the program runs when the command line names none.</summary>
+    public const string DefaultTemplate = "Demo/Demo";
+
+    /// <summary>The content folder copied next to the program.</summary>
+    public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>The scene the program runs by default.</summary>
+    public static SceneFactory Default { get; } = (options, platform) => FromTemplate(DefaultTemplate, options, platform);
+
+    /// <summary>A catalog over the program's content that knows the engine's, the game's and the program's components.</summary>
+    public static ResourceCatalog Catalog()
+    {
+        var types = new ComponentTypes();
+        types.Register(GameAssembly.Assembly);
+        types.Register(typeof(Scenes).Assembly);
+        return new ResourceCatalog(ContentRoot, types);
+    }
+
+    /// <summary>A scene whose only root is an instance of the content template <paramref name="path"/>.</summary>
+    public static Scene FromTemplate(string path, LaunchOptions options, PlatformServices platform)
+    {
+        var catalog = Catalog();
+        if (!catalog.Exists<Template>(path))
+        {
+            throw new UsageException($"there is no scene template '{path}' in the content folder");
+        }
+        var scene = new Scene(new SceneOptions { Seed = options.Seed, Resources = catalog, Platform = platform });
+        options.AttachTo(scene);
+        scene.Instantiate(catalog.Load<Template>(path));
+        return scene;
+    }
+}

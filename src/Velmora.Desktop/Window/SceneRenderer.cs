@@ -1,0 +1,514 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Velmora.Engine;
+using ECamera = Velmora.Engine.Camera;
+using EColor = Velmora.Engine.Color;
+
+namespace Velmora.Desktop.Window;
+
+/// <summary>
+/// Draws the scene's render list: a sky gradient, lit instanced meshes (one draw call per mesh and texture,
+/// the colour travelling with each instance) with a hemisphere ambient term, fog toward the sky, and soft
+/// contact shadows under small objects. The world stays left-handed: the projection maps the left-handed
+/// view straight to GL clip space (x right, y up, depth forward), which turns the meshes' clockwise front
+/// faces into GL's back faces, so this pass culls GL front faces instead.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int MaxBlobs = 8;
+    private const int CullFaceFront = 0;
+    private const int CullFaceBack = 1;
+    private static readonly string[] TextureExtensions = [".png"];
+
+    private readonly RenderList _list = new();
+    private readonly Dictionary<int, Mesh> _meshes = [];
+    private readonly Dictionary<int, Texture2D> _textures = [];
+    private readonly Dictionary<int, (Vector3 Min, Vector3 Max)> _objectBounds = [];
+    private readonly Vector4[] _blobs = new Vector4[MaxBlobs];
+    private readonly float[] _blobDistance = new float[MaxBlobs];
+    private Matrix4x4[] _instances = new Matrix4x4[512];
+    private Shader _lit;
+    private Shader _sky;
+    private Material _material;
+    private Texture2D _white;
+    private readonly Locations _litLoc;
+    private readonly Locations _skyLoc;
+
+    private struct Locations
+    {
+        public int Camera;
+        public int LightDirection;
+        public int LightColor;
+        public int AmbientSky;
+        public int AmbientGround;
+        public int Fog;
+        public int Blobs;
+        public int BlobCount;
+        public int Zenith;
+        public int Horizon;
+        public int Nadir;
+        public int InverseViewProjection;
+        public int Viewport;
+    }
+
+    /// <summary>The light and sky of one view.</summary>
+    private struct Atmosphere
+    {
+        public Vector3 LightDirection;
+        public Vector3 LightColor;
+        public Vector3 AmbientSky;
+        public Vector3 AmbientGround;
+        public Vector3 Zenith;
+        public Vector3 Horizon;
+        public Vector3 Nadir;
+        public Vector2 Fog;
+    }
+
+    public SceneRenderer()
+    {
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _lit.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_lit, "mvp");
+        _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_lit, "instanceTransform");
+        _litLoc = Find(_lit);
+        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        _skyLoc = Find(_sky);
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _lit;
+        _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+    }
+
+    /// <summary>Meshes drawn and draw calls issued in the last main view.</summary>
+    public int LastItems { get; private set; }
+
+    public int LastDrawCalls { get; private set; }
+
+    private static Locations Find(Shader s) => new()
+    {
+        Camera = Raylib.GetShaderLocation(s, "cameraPosition"),
+        LightDirection = Raylib.GetShaderLocation(s, "lightDirection"),
+        LightColor = Raylib.GetShaderLocation(s, "lightColor"),
+        AmbientSky = Raylib.GetShaderLocation(s, "ambientSky"),
+        AmbientGround = Raylib.GetShaderLocation(s, "ambientGround"),
+        Fog = Raylib.GetShaderLocation(s, "fogRange"),
+        Blobs = Raylib.GetShaderLocation(s, "blobs"),
+        BlobCount = Raylib.GetShaderLocation(s, "blobCount"),
+        Zenith = Raylib.GetShaderLocation(s, "skyZenith"),
+        Horizon = Raylib.GetShaderLocation(s, "skyHorizon"),
+        Nadir = Raylib.GetShaderLocation(s, "skyNadir"),
+        InverseViewProjection = Raylib.GetShaderLocation(s, "inverseViewProjection"),
+        Viewport = Raylib.GetShaderLocation(s, "viewport"),
+    };
+
+    /// <summary>
+    /// Column-vector GL projection for the camera's left-handed view space: x right, y up, depth growing
+    /// forward from −1 at the near plane to 1 at the far plane.
+    /// </summary>
+    public static Matrix4x4 GlProjection(ECamera camera, float aspect)
+    {
+        var f = 1f / MathF.Tan(camera.FieldOfView * VMath.Deg2Rad * 0.5f);
+        var n = camera.NearClip;
+        var far = camera.FarClip;
+        // Row-vector form (clip = view × P), transposed for raylib.
+        var p = new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + n) / (far - n), 1,
+            0, 0, -2f * far * n / (far - n), 0);
+        return Matrix4x4.Transpose(p);
+    }
+
+    /// <summary>The camera the player sees through: the main one, unless that draws into a texture.</summary>
+    private static ECamera? MainCamera(Scene scene)
+    {
+        if (scene.FindSystem<RenderWorld>() is not { } world)
+        {
+            return null;
+        }
+        var main = world.MainCamera;
+        if (main is not null && main.GetComponent<RenderTarget>() is null)
+        {
+            return main;
+        }
+        ECamera? best = null;
+        for (var i = 0; i < world.CameraCount; i++)
+        {
+            var c = world.GetCamera(i);
+            if (c.GetComponent<RenderTarget>() is null && (best is null || c.Depth < best.Depth))
+            {
+                best = c;
+            }
+        }
+        return best;
+    }
+
+    public void Draw(Scene scene, Letterbox box, UIPainter painter)
+    {
+        LastItems = 0;
+        LastDrawCalls = 0;
+        if (box.Width < 1f || box.Height < 1f)
+        {
+            return;
+        }
+        DrawTargets(scene, painter);
+        var camera = MainCamera(scene);
+        if (camera is null)
+        {
+            Raylib.DrawRectangleGradientV((int)box.X, (int)box.Y, (int)MathF.Ceiling(box.Width), (int)MathF.Ceiling(box.Height),
+                UIPainter.ToRl(new EColor(0.36f, 0.62f, 0.86f)), UIPainter.ToRl(new EColor(0.85f, 0.92f, 0.97f)));
+            return;
+        }
+        var sx = (float)Raylib.GetRenderWidth() / Math.Max(1, Raylib.GetScreenWidth());
+        var sy = (float)Raylib.GetRenderHeight() / Math.Max(1, Raylib.GetScreenHeight());
+        var vx = (int)MathF.Round(box.X * sx);
+        var vw = (int)MathF.Round(box.Width * sx);
+        var vh = (int)MathF.Round(box.Height * sy);
+        var vy = Raylib.GetRenderHeight() - (int)MathF.Round(box.Y * sy) - vh;
+        var atmosphere = View(scene, camera, (float)vw / vh);
+        DrawWorld(camera, atmosphere, (vx, vy, vw, vh), Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), sky: true);
+        LastItems = _list.Count;
+    }
+
+    /// <summary>Cameras with a render target draw into their textures first (portraits).</summary>
+    private void DrawTargets(Scene scene, UIPainter painter)
+    {
+        if (scene.FindSystem<RenderWorld>() is not { } world)
+        {
+            return;
+        }
+        for (var i = 0; i < world.CameraCount; i++)
+        {
+            var camera = world.GetCamera(i);
+            if (camera.GetComponent<RenderTarget>() is not { Texture: { } texture } target)
+            {
+                continue;
+            }
+            var rt = painter.Target(texture);
+            var aspect = (float)texture.Width / texture.Height;
+            var atmosphere = View(scene, camera, aspect);
+            Raylib.BeginTextureMode(rt);
+            Raylib.ClearBackground(UIPainter.ToRl(target.Background));
+            DrawWorld(camera, atmosphere, (0, 0, texture.Width, texture.Height), texture.Width, texture.Height, sky: false);
+            Raylib.EndTextureMode();
+        }
+    }
+
+    /// <summary>Builds the render list for a camera and works out its light and sky.</summary>
+    private Atmosphere View(Scene scene, ECamera camera, float aspect)
+    {
+        _list.Build(scene, camera, aspect);
+        _list.SortByMaterial();
+        var a = new Atmosphere
+        {
+            LightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f)),
+            LightColor = Vector3.Zero,
+            AmbientSky = Vector3.Zero,
+        };
+        var hasSun = false;
+        var hasAmbient = false;
+        foreach (ref readonly var l in _list.Lights)
+        {
+            var c = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
+            if (l.Kind == LightKind.Directional && !hasSun)
+            {
+                hasSun = true;
+                a.LightDirection = Vector3.Normalize(l.Direction);
+                a.LightColor = c;
+            }
+            else if (l.Kind == LightKind.Ambient)
+            {
+                hasAmbient = true;
+                a.AmbientSky += c;
+            }
+        }
+        if (!hasSun)
+        {
+            a.LightColor = new Vector3(0.85f, 0.82f, 0.75f);
+        }
+        if (!hasAmbient)
+        {
+            a.AmbientSky = new Vector3(0.55f, 0.62f, 0.72f);
+        }
+        // The ground bounces a warmer, dimmer share of the sky light back up.
+        a.AmbientGround = a.AmbientSky * new Vector3(0.62f, 0.56f, 0.48f);
+        var clear = camera.ClearColor;
+        var zenith = new Vector3(clear.R, clear.G, clear.B);
+        a.Zenith = zenith;
+        a.Horizon = Vector3.Lerp(zenith, new Vector3(0.97f, 0.97f, 0.95f), 0.62f);
+        a.Nadir = Vector3.Lerp(a.Horizon, new Vector3(0.55f, 0.6f, 0.62f), 0.5f);
+        var fogEnd = MathF.Min(camera.FarClip, 260f);
+        a.Fog = new Vector2(fogEnd * 0.3f, fogEnd);
+        return a;
+    }
+
+    private static Matrix4x4 ViewMatrix(ECamera camera) => Matrix4x4.Transpose(camera.ViewMatrix);
+
+    /// <summary>Fills what the opaque meshes left uncovered with the sky (depth test on, culling off for the quad).</summary>
+    private void DrawSky(ECamera camera, in Atmosphere a, (int X, int Y, int W, int H) viewport)
+    {
+        var viewProjection = GlProjection(camera, (float)viewport.W / viewport.H) * ViewMatrix(camera);
+        Matrix4x4.Invert(viewProjection, out var inverse);
+        SetSky(_sky, _skyLoc, a);
+        Raylib.SetShaderValueMatrix(_sky, _skyLoc.InverseViewProjection, inverse);
+        Raylib.SetShaderValue(_sky, _skyLoc.Viewport, new Vector4(viewport.X, viewport.Y, viewport.W, viewport.H), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_sky, _skyLoc.Camera, camera.Node.Position, ShaderUniformDataType.Vec3);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(_sky);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex2f(-1f, -1f);
+        Rlgl.Vertex2f(1f, -1f);
+        Rlgl.Vertex2f(1f, 1f);
+        Rlgl.Vertex2f(-1f, 1f);
+        Rlgl.End();
+        Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void SetSky(Shader s, in Locations loc, in Atmosphere a)
+    {
+        Raylib.SetShaderValue(s, loc.Zenith, a.Zenith, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, loc.Horizon, a.Horizon, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, loc.Nadir, a.Nadir, ShaderUniformDataType.Vec3);
+    }
+
+    private void DrawWorld(ECamera camera, in Atmosphere a, (int X, int Y, int W, int H) viewport, int restoreWidth, int restoreHeight, bool sky)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.Viewport(viewport.X, viewport.Y, viewport.W, viewport.H);
+        Rlgl.SetMatrixProjection(GlProjection(camera, (float)viewport.W / viewport.H));
+        Rlgl.SetMatrixModelView(ViewMatrix(camera));
+        Rlgl.EnableDepthTest();
+        Rlgl.SetCullFace(CullFaceFront);
+
+        SetSky(_lit, _litLoc, a);
+        Raylib.SetShaderValue(_lit, _litLoc.Camera, camera.Node.Position, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _litLoc.LightDirection, a.LightDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _litLoc.LightColor, a.LightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _litLoc.AmbientSky, a.AmbientSky, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _litLoc.AmbientGround, a.AmbientGround, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _litLoc.Fog, a.Fog, ShaderUniformDataType.Vec2);
+        var blobs = FindBlobs(camera.Node.Position);
+        Raylib.SetShaderValue(_lit, _litLoc.BlobCount, blobs, ShaderUniformDataType.Int);
+        if (blobs > 0)
+        {
+            fixed (Vector4* b = _blobs)
+            {
+                Raylib.SetShaderValueV(_lit, _litLoc.Blobs, b, ShaderUniformDataType.Vec4, blobs);
+            }
+        }
+
+        var items = _list.Items;
+        if (_instances.Length < items.Length)
+        {
+            _instances = new Matrix4x4[items.Length * 2];
+        }
+        var start = 0;
+        var depthWrites = true;
+        while (start < items.Length)
+        {
+            ref readonly var first = ref items[start];
+            var seeThrough = first.Color.A < 1f;
+            var end = start;
+            while (end < items.Length && items[end].Mesh == first.Mesh && items[end].Texture == first.Texture && items[end].Color.A < 1f == seeThrough)
+            {
+                ref readonly var it = ref items[end];
+                var m = Matrix4x4.Transpose(it.World);
+                m.M41 = it.Color.R;
+                m.M42 = it.Color.G;
+                m.M43 = it.Color.B;
+                m.M44 = it.Color.A;
+                _instances[end] = m;
+                end++;
+            }
+            if (seeThrough && depthWrites)
+            {
+                if (sky)
+                {
+                    DrawSky(camera, a, viewport);
+                    sky = false;
+                }
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                depthWrites = false;
+            }
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = first.Texture >= 0 ? Texture(camera.Scene, first.Texture) : _white;
+            fixed (Matrix4x4* p = &_instances[start])
+            {
+                Raylib.DrawMeshInstanced(GpuMesh(first.Mesh), _material, p, end - start);
+            }
+            LastDrawCalls++;
+            start = end;
+        }
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+        if (sky)
+        {
+            DrawSky(camera, a, viewport);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(CullFaceBack);
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, restoreWidth, restoreHeight);
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+    }
+
+    /// <summary>
+    /// The objects that get a contact shadow: those that cast shadows and are small (at most 6 units across
+    /// and not flat), the eight nearest the camera. Each blob is (centre x, bottom y, centre z, radius).
+    /// </summary>
+    private int FindBlobs(Vector3 cameraPosition)
+    {
+        _objectBounds.Clear();
+        foreach (ref readonly var it in _list.Items)
+        {
+            if (!it.CastShadows || it.Color.A < 1f)
+            {
+                continue;
+            }
+            var mesh = MeshLibrary.Get(it.Mesh);
+            var centre = Vector3.Transform(mesh.BoundsCenter, it.World);
+            var half = (mesh.BoundsMax - mesh.BoundsMin) * 0.5f;
+            var w = it.World;
+            var extent = new Vector3(
+                MathF.Abs(w.M11) * half.X + MathF.Abs(w.M21) * half.Y + MathF.Abs(w.M31) * half.Z,
+                MathF.Abs(w.M12) * half.X + MathF.Abs(w.M22) * half.Y + MathF.Abs(w.M32) * half.Z,
+                MathF.Abs(w.M13) * half.X + MathF.Abs(w.M23) * half.Y + MathF.Abs(w.M33) * half.Z);
+            var min = centre - extent;
+            var max = centre + extent;
+            if (_objectBounds.TryGetValue(it.ObjectId, out var b))
+            {
+                min = Vector3.Min(min, b.Min);
+                max = Vector3.Max(max, b.Max);
+            }
+            _objectBounds[it.ObjectId] = (min, max);
+        }
+        var count = 0;
+        foreach (var (_, (min, max)) in _objectBounds)
+        {
+            var size = max - min;
+            if (size.X > 6f || size.Z > 6f || size.Y < 0.2f)
+            {
+                continue;
+            }
+            var centre = (min + max) * 0.5f;
+            var distance = Vector3.DistanceSquared(centre, cameraPosition);
+            var slot = count < MaxBlobs ? count++ : MaxBlobs;
+            while (slot > 0 && _blobDistance[slot - 1] > distance)
+            {
+                if (slot < MaxBlobs)
+                {
+                    _blobDistance[slot] = _blobDistance[slot - 1];
+                    _blobs[slot] = _blobs[slot - 1];
+                }
+                slot--;
+            }
+            if (slot < MaxBlobs)
+            {
+                _blobDistance[slot] = distance;
+                _blobs[slot] = new Vector4(centre.X, min.Y, centre.Z, MathF.Max(size.X, size.Z) * 0.62f + 0.1f);
+            }
+        }
+        return count;
+    }
+
+    /// <summary>Where a world canvas shows: its node projected through the main camera.</summary>
+    public bool PlaceWorldCanvas(Canvas canvas, out Vector2 origin, out float zoom)
+    {
+        origin = default;
+        zoom = 0f;
+        var scene = canvas.Scene;
+        if (MainCamera(scene) is not { } camera)
+        {
+            return false;
+        }
+        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var aspect = box.Width / MathF.Max(box.Height, 1f);
+        var p = camera.WorldToViewportPoint(canvas.Node.Position, aspect);
+        if (p.Z <= camera.NearClip)
+        {
+            return false;
+        }
+        origin = new Vector2(box.X + p.X * box.Width, box.Y + (1f - p.Y) * box.Height);
+        var pixelsPerUnit = box.Height * 0.5f / (MathF.Tan(camera.FieldOfView * VMath.Deg2Rad * 0.5f) * p.Z);
+        zoom = canvas.WorldScale * MathF.Abs(canvas.Node.LossyScale.Y) * pixelsPerUnit;
+        return zoom > 1e-4f;
+    }
+
+    private Mesh GpuMesh(int id)
+    {
+        if (_meshes.TryGetValue(id, out var mesh))
+        {
+            return mesh;
+        }
+        var d = MeshLibrary.Get(id);
+        mesh = new Mesh { VertexCount = d.VertexCount, TriangleCount = d.TriangleCount };
+        mesh.Vertices = Copy<float>(d.Positions);
+        mesh.Normals = Copy<float>(d.Normals);
+        mesh.TexCoords = Copy<float>(d.TexCoords);
+        mesh.Indices = Copy<ushort>(d.Indices);
+        Raylib.UploadMesh(&mesh, false);
+        _meshes[id] = mesh;
+        return mesh;
+    }
+
+    private static T* Copy<T>(T[] source) where T : unmanaged
+    {
+        var p = (T*)Raylib.MemAlloc((uint)(source.Length * sizeof(T)));
+        source.AsSpan().CopyTo(new Span<T>(p, source.Length));
+        return p;
+    }
+
+    private Texture2D Texture(Scene scene, int id)
+    {
+        if (_textures.TryGetValue(id, out var t))
+        {
+            return t;
+        }
+        t = _white;
+        var path = RenderTextures.PathOf(id);
+        if (scene.Resources?.FindFile(path, TextureExtensions) is { } file)
+        {
+            var bytes = Encoding.UTF8.GetBytes(file + "\0");
+            fixed (byte* p = bytes)
+            {
+                t = Raylib.LoadTexture((sbyte*)p);
+            }
+            Raylib.GenTextureMipmaps(&t);
+            Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(t, TextureWrap.Repeat);
+        }
+        else
+        {
+            Log.Warning($"texture '{path}' not found; drawing plain colour");
+        }
+        _textures[id] = t;
+        return t;
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in _meshes.Values)
+        {
+            Raylib.UnloadMesh(m);
+        }
+        foreach (var t in _textures.Values)
+        {
+            if (t.Id != _white.Id)
+            {
+                Raylib.UnloadTexture(t);
+            }
+        }
+        _meshes.Clear();
+        _textures.Clear();
+        _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        Raylib.UnloadMaterial(_material);
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_sky);
+    }
+}

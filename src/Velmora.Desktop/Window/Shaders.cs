@@ -1,0 +1,141 @@
+namespace Velmora.Desktop.Window;
+
+/// <summary>GLSL 330 sources of the 3D pass.</summary>
+internal static class Shaders
+{
+    /// <summary>The sky and fog colour of a view direction; shared so fogged objects melt into the sky behind them.</summary>
+    private const string Sky = """
+        uniform vec3 skyZenith;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyNadir;
+
+        vec3 sky(vec3 d)
+        {
+            float y = d.y;
+            if (y >= 0.0)
+            {
+                return mix(skyHorizon, skyZenith, pow(clamp(y, 0.0, 1.0), 0.55));
+            }
+            return mix(skyHorizon, skyNadir, clamp(-y * 4.0, 0.0, 1.0));
+        }
+        """;
+
+    /// <summary>
+    /// Instanced meshes. Each instance's column-vector world matrix carries the mesh colour in its bottom row
+    /// (x, y, z, w = r, g, b, a), which an affine matrix never needs, so one draw call serves many colours.
+    /// </summary>
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+
+        uniform mat4 mvp;
+
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+
+        void main()
+        {
+            mat4 m = instanceTransform;
+            fragColor = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0;
+            m[1][3] = 0.0;
+            m[2][3] = 0.0;
+            m[3][3] = 1.0;
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            // The inverse transpose of rotation × scale without an inverse: divide by the squared axis lengths.
+            vec3 s2 = vec3(dot(m[0].xyz, m[0].xyz), dot(m[1].xyz, m[1].xyz), dot(m[2].xyz, m[2].xyz));
+            fragNormal = normalize(mat3(m) * (vertexNormal / max(s2, vec3(1e-8))));
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+
+        uniform sampler2D texture0;
+        uniform vec3 cameraPosition;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec2 fogRange;
+        uniform vec4 blobs[8];
+        uniform int blobCount;
+
+        out vec4 finalColor;
+
+        """ + Sky + """
+
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            vec4 base = texture(texture0, fragTexCoord) * fragColor;
+
+            // Soft contact shadows: darken upward surfaces under small objects, fading as they rise.
+            float shade = 1.0;
+            for (int i = 0; i < blobCount; i++)
+            {
+                vec4 b = blobs[i];
+                float gap = b.y - fragPosition.y;
+                if (gap > -0.06 && n.y > 0.5)
+                {
+                    float d = length(fragPosition.xz - b.xz) / b.w;
+                    float s = (1.0 - smoothstep(0.25, 1.0, d)) * clamp(1.0 - gap / 4.0, 0.0, 1.0);
+                    shade *= 1.0 - 0.55 * s;
+                }
+            }
+
+            float ndl = dot(n, -lightDirection);
+            float direct = clamp(ndl * 0.8 + 0.2, 0.0, 1.0);
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            vec3 lit = base.rgb * (ambient * (0.55 + 0.45 * shade) + lightColor * direct * shade);
+
+            vec3 toFrag = fragPosition - cameraPosition;
+            float dist = length(toFrag);
+            float fog = smoothstep(fogRange.x, fogRange.y, dist);
+            finalColor = vec4(mix(lit, sky(toFrag / max(dist, 1e-4)), fog), base.a);
+        }
+        """;
+
+    /// <summary>
+    /// The sky: a quad given in clip space at the far end of the depth range, drawn after the opaque meshes
+    /// so the depth test leaves only the pixels nothing covers; each takes its view direction's colour.
+    /// </summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        void main()
+        {
+            gl_Position = vec4(vertexPosition.xy, 0.9999, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        uniform mat4 inverseViewProjection;
+        uniform vec4 viewport;
+        uniform vec3 cameraPosition;
+        out vec4 finalColor;
+
+        """ + Sky + """
+
+        void main()
+        {
+            vec2 ndc = (gl_FragCoord.xy - viewport.xy) / viewport.zw * 2.0 - 1.0;
+            vec4 p = inverseViewProjection * vec4(ndc, 1.0, 1.0);
+            vec3 d = normalize(p.xyz / p.w - cameraPosition);
+            finalColor = vec4(sky(d), 1.0);
+        }
+        """;
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Velmora.Engine;
+
+namespace Velmora.GameTests.Core;
+
+public class EffectSpawnerTests
+{
+    private static bool Near(Quaternion a, Quaternion b) => VMath.Angle(a, b) < 0.01f;
+
+    [Fact]
+    public void Effects_at_a_position_keep_their_world_placement_under_trash()
+    {
+        var scene = TestGame.Boot();
+        var fx = VLBehaviour.RESOURCESMANAGER;
+        var trash = VLBehaviour.GAME.trash!;
+        var p = new Vector3(2, 0.5f, 40);
+        var yaw = VMath.Euler(0, 30, 0);
+
+        var cases = new (string Name, SceneNode Node, Quaternion Rotation)[]
+        {
+            ("JumpEffect", fx.FxJump(p, yaw), yaw),
+            ("SmokePuffEffect", fx.FxSmoke(p), VMath.Euler(-90, 0, 0)),
+            ("PickUpEffect", fx.FxPickup(p), Quaternion.Identity),
+            ("FxMoney", fx.FxMoney(p), Quaternion.Identity),
+            ("DiveInEffect", fx.FxDiveIn(p, yaw), yaw),
+            ("DiveOutEffect", fx.FxDiveOut(p, yaw), yaw),
+            ("ExplosionEffect", fx.FXExplosion(p).Node, Quaternion.Identity),
+            ("ExplosionEffect2", fx.FXExplosion2(p).Node, Quaternion.Identity),
+            ("ShootEffect", fx.FXShoot(p).Node, Quaternion.Identity),
+        };
+        foreach (var (name, node, rotation) in cases)
+        {
+            Assert.Equal(name, node.Object.Name);
+            Assert.Same(trash, node.Parent);
+            Assert.True(Vector3.Distance(p, node.Position) < 1e-4f, name);
+            Assert.True(Near(rotation, node.Rotation), name);
+            Assert.True(node.Object.GetComponent<ParticleEffect>()!.IsPlaying, name);
+        }
+    }
+
+    [Fact]
+    public void Attached_effects_keep_the_template_placement_relative_to_their_parent()
+    {
+        var scene = TestGame.Boot();
+        var fx = VLBehaviour.RESOURCESMANAGER;
+        var holder = scene.CreateObject("Holder");
+        holder.Node.Position = new Vector3(0, 0, 10);
+        holder.Node.Rotation = VMath.Euler(0, 90, 0);
+
+        var run = fx.FxRun(holder.Node);
+        Assert.Same(holder.Node, run.Parent);
+        Assert.Equal(new Vector3(0, 1.5f, 9), run.LocalPosition);
+        Assert.True(Near(VMath.Euler(0, 180, 0), run.LocalRotation));
+
+        var shot = fx.FXShotGun(holder.Node);
+        Assert.Same(holder.Node, shot.Node.Parent);
+        Assert.Equal(Vector3.Zero, shot.Node.LocalPosition);
+        Assert.Same(holder.Node, fx.FxBreak(holder.Node).Parent);
+    }
+
+    [Fact]
+    public void Without_a_trash_container_an_effect_stays_at_the_scene_root()
+    {
+        var scene = TestGame.Create();
+        Assert.Null(VLBehaviour.GAME.trash);
+        var smoke = VLBehaviour.RESOURCESMANAGER.FxSmoke(new Vector3(1, 2, 3));
+        Assert.Null(smoke.Parent);
+        Assert.Contains(smoke.Object, scene.RootObjects);
+    }
+
+    [Fact]
+    public void Effects_finish_by_themselves_or_go_with_the_level_at_the_next_home_entry()
+    {
+        var scene = TestGame.Boot();
+        var fx = VLBehaviour.RESOURCESMANAGER;
+        var game = VLBehaviour.GAME;
+        var pickup = fx.FxPickup(Vector3.Zero).Object;
+        var money = fx.FxMoney(Vector3.Zero).Object;
+        scene.Run(3f);
+        Assert.False(pickup.IsAlive);
+        Assert.False(money.IsAlive);
+
+        var lines = fx.FxRun(game.trash!).Object;
+        var explosion = fx.FXExplosion(Vector3.One).Object;
+        game.state = Game.States.Playing;
+        game.state = Game.States.Lose;
+        game.state = Game.States.Home;
+        Assert.False(lines.IsAlive);
+        Assert.False(explosion.IsAlive);
+    }
+}
