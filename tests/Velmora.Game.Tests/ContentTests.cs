@@ -39,6 +39,8 @@ public class ContentTests
             {
                 _ when path.StartsWith("Config/", StringComparison.Ordinal) => catalog.Load<VLConfig>(path),
                 _ when path.StartsWith("Effects/Particles/", StringComparison.Ordinal) => catalog.Load<ParticleSettings>(path),
+                _ when path.StartsWith("Models/", StringComparison.Ordinal) => catalog.Load<Model>(path),
+                _ when path.StartsWith("Animations/", StringComparison.Ordinal) => catalog.Load<AnimationGraph>(path),
                 _ when file.EndsWith(".wav", StringComparison.Ordinal) => catalog.Load<AudioClip>(path),
                 _ when file.EndsWith(".json", StringComparison.Ordinal) => catalog.Load<Template>(path),
                 _ => catalog.Load<Sprite>(path),

@@ -28,6 +28,22 @@ public sealed partial class Character
     private static readonly Vector3 BusPassengerImpulse = new(100f, 20f, 0f);
     private static readonly Vector3 BusCameraLift = new(0f, 3f, -3f);
 
+    /// <summary>A trigger of <paramref name="car"/> (one of its door detectors) touched: slow down and board it.</summary>
+    private void TouchCar(SceneObject carDoor, Car car)
+    {
+        if (isPlayer)
+        {
+            _runFx?.Stop();
+            CAM.TweenFoV(Cam.FOV_SLOW, 0.25f);
+        }
+        else
+        {
+            _ai!.speed = AI.SPEED;
+        }
+        trail?.SetActive(false);
+        EnterCar(carDoor, car);
+    }
+
     /// <summary>A runner touched one of <paramref name="car"/>'s doors: glide to it, play the steal, ride.</summary>
     public void EnterCar(SceneObject carDoor, Car car)
     {

@@ -1,8 +1,94 @@
+using System.Numerics;
+using Velmora.Engine;
+
 namespace Velmora;
 
-/// <summary>The root component of a level template; the game keeps the built copy in <see cref="Game.map"/>.</summary>
+/// <summary>
+/// The root component of a level template; the game keeps the built copy in <see cref="Game.map"/>. At
+/// creation it takes stock of the level's vehicles, opponents, pick-ups and finish line, and races every
+/// authored opponent twice: a copy stands 2 units further out on the same side of the centre line.
+/// </summary>
 public class Map : VLBehaviour
 {
+    /// <summary>How far a copied opponent stands beyond the one it copies, away from x = 0.</summary>
+    public const float CLONE_OFFSET = 2f;
+
     /// <summary>The level is played in water: runners swim.</summary>
     public bool waterMap;
+
+    /// <summary>Every vehicle of the level not yet taken.</summary>
+    public List<Car> carsOnMap = [];
+
+    /// <summary>Every opponent: the authored ones first, then their copies.</summary>
+    public List<AI> aisOnMap = [];
+
+    /// <summary>Every pick-up still on the course.</summary>
+    public List<Bonus> bonusOnMap = [];
+
+    /// <summary>The node of the level's finish line (none when the level lacks one).</summary>
+    public SceneNode? finishLine { get; private set; }
+
+    // The map replaces the creation step: the game root's components have resolved the singletons.
+    protected override void Awake()
+    {
+        carsOnMap = GetComponentsInChildren<Car>();
+        bonusOnMap = GetComponentsInChildren<Bonus>();
+        GetComponentInParent<PanController>()?.CheckForNewMovables();
+        foreach (var car in carsOnMap)
+        {
+            car.Object.Name = "Car";
+        }
+        aisOnMap.AddRange(GetComponentsInChildren<AI>());
+        finishLine = GetComponentInChildren<FinishLine>()?.Node;
+        UpdateBonuses(Bonus.effect.Speed);
+        MoreAi();
+    }
+
+    protected override void Start()
+    {
+        if (waterMap)
+        {
+            PLAYER._character.SetSwimmer();
+        }
+    }
+
+    /// <summary>Gives every listed pick-up the look of <paramref name="effect"/> (Fuel hides them all).</summary>
+    public void UpdateBonuses(Bonus.effect effect)
+    {
+        foreach (var bonus in bonusOnMap)
+        {
+            bonus.UpdateBonusModel(effect);
+        }
+    }
+
+    /// <summary>Spawns the bonus bike at <paramref name="position"/>, yawed −60°, in the level's container.</summary>
+    public void CreateBike(Vector3 position)
+    {
+        var bike = Scene.Instantiate(RESOURCESMANAGER.GetTemplate("Bike"), position, VMath.Euler(0f, -60f, 0f), GAME.trash?.Object);
+        var car = bike.GetComponent<Car>() ?? throw new InvalidOperationException("the \"Bike\" template has no Car on its root");
+        car.canUseLeft = false;
+        bike.Name = "Car";
+        GetComponentInParent<PanController>()?.CheckForNewMovables();
+    }
+
+    /// <summary>Spawns the bonus canon 1.7 units above the player, unrotated, aimed at <paramref name="target"/>.</summary>
+    public void CreateCanon(SceneNode target)
+    {
+        var copy = Scene.Instantiate(RESOURCESMANAGER.GetTemplate("Canon"), PLAYER.Node.Position + new Vector3(0f, 1.7f, 0f), Quaternion.Identity, GAME.trash?.Object);
+        var canon = copy.GetComponent<Canon>() ?? throw new InvalidOperationException("the \"Canon\" template has no Canon on its root");
+        canon.SetTarget(target);
+    }
+
+    private void MoreAi()
+    {
+        var clones = new List<AI>();
+        foreach (var ai in aisOnMap)
+        {
+            var position = ai.Node.Position;
+            var side = position.X < 0f ? -Vector3.UnitX : Vector3.UnitX;
+            var copy = SceneObjectCopy.Instantiate(ai.Object, position + CLONE_OFFSET * side, ai.Node.Rotation, Object);
+            clones.Add(copy.GetComponent<AI>()!);
+        }
+        aisOnMap.AddRange(clones);
+    }
 }

@@ -17,19 +17,21 @@ public class SoundManagerTests
     public void A_repeat_within_the_interval_is_ignored_and_plays_again_on_the_same_source_after_it()
     {
         var scene = TestGame.Boot();
+        // The runners on the home screen keep their idle loops going.
+        var idle = Mixer(scene).ActiveVoices;
         Sound.PlayEffect("Pop", 0.6f, "", 0.03f);
         Sound.PlayEffect("Pop", 0.6f, "", 0.03f);
-        Assert.Equal(1, Mixer(scene).ActiveVoices);
+        Assert.Equal(idle + 1, Mixer(scene).ActiveVoices);
         var source = Assert.Single(EffectSources());
         Assert.Equal("AudioSourceEffects-Pop", source.Object.Name);
         Assert.Equal(0.6f, source.Volume);
 
         scene.Tick(TestGame.Frame);
         Sound.PlayEffect("Pop", 0.6f, "", 0.03f);
-        Assert.Equal(1, Mixer(scene).ActiveVoices);
+        Assert.Equal(idle + 1, Mixer(scene).ActiveVoices);
         scene.Tick(TestGame.Frame);
         Sound.PlayEffect("Pop", 0.6f, "", 0.03f);
-        Assert.Equal(2, Mixer(scene).ActiveVoices);
+        Assert.Equal(idle + 2, Mixer(scene).ActiveVoices);
         Assert.Same(source, Assert.Single(EffectSources()));
     }
 
@@ -118,6 +120,7 @@ public class SoundManagerTests
     public void Missing_effects_log_an_error_only_while_effects_are_on()
     {
         var scene = TestGame.Boot();
+        var idle = Mixer(scene).ActiveVoices;
         using (var log = Log.Capture())
         {
             Sound.PlayEffect("NoSuchSound", 1f, "", 0.03f);
@@ -132,7 +135,7 @@ public class SoundManagerTests
             Sound.PlayEffect("Pop", 0.6f, "", 0.03f);
             Assert.Empty(log.At(LogLevel.Error));
             Assert.Empty(EffectSources());
-            Assert.Equal(0, Mixer(scene).ActiveVoices);
+            Assert.Equal(idle, Mixer(scene).ActiveVoices);
         }
     }
 

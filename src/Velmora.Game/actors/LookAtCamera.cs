@@ -1,0 +1,12 @@
+using Velmora.Engine;
+
+namespace Velmora;
+
+/// <summary>Keeps an object turned toward the game camera through its look-at constraint.</summary>
+public sealed class LookAtCamera : VLBehaviour
+{
+    public LookAtConstraint lookAt = null!;
+
+    // Replaces the creation step: the game root's components have resolved the singletons.
+    protected override void Awake() => lookAt.AddSource(new ConstraintSource(CAM.vlCamera.Node, 1f));
+}

@@ -1,0 +1,192 @@
+using Velmora.Engine;
+using Velmora.GameUtils;
+
+namespace Velmora.GameTests.Actors;
+
+public class PanControllerTests
+{
+    /// <summary>Logs every gesture callback it receives.</summary>
+    private sealed class Recorder : Movable
+    {
+        public readonly List<string> Calls = [];
+
+        public override void GesturePanDelta(float x, float y) => Calls.Add($"Delta {x} {y}");
+
+        public override void GesturePanDelta(float x, float y, PanRecognizer pan) => Calls.Add($"Delta+ {x} {y}");
+
+        public override void GesturePanDeltaX(float x) => Calls.Add($"DeltaX {x}");
+
+        public override void GesturePanDeltaX(float x, PanRecognizer pan) => Calls.Add($"DeltaX+ {x}");
+
+        public override void GesturePanDeltaY(float y) => Calls.Add($"DeltaY {y}");
+
+        public override void GesturePanDeltaY(float y, PanRecognizer pan) => Calls.Add($"DeltaY+ {y}");
+
+        public override void GesturePanDown() => Calls.Add("Down");
+
+        public override void GesturePanDown(PanRecognizer pan) => Calls.Add("Down+");
+
+        public override void GesturePanUp() => Calls.Add("Up");
+
+        public override void GesturePanUp(PanRecognizer pan) => Calls.Add("Up+");
+
+        public override void GesturePanDistance(float distanceX, float distanceY) => Calls.Add($"Distance {distanceX} {distanceY}");
+    }
+
+    private static (Scene Scene, Recorder Recorder) Boot(int screenHeight = 2688)
+    {
+        var platform = PlatformServices.Headless();
+        platform.Screen = new FixedScreen(screenHeight * 1248 / 2688, screenHeight);
+        var scene = TestGame.Boot(platform: platform);
+        var recorder = TestGame.Game.Object.AddChildObject<Recorder>("Recorder");
+        Race.Pan.CheckForNewMovables();
+        return (scene, recorder);
+    }
+
+    [Theory]
+    [InlineData(2688, 100f)]
+    [InlineData(1344, 200f)]
+    public void Every_update_reaches_a_movable_in_order_normalised_to_a_2688_high_screen(int height, float delivered)
+    {
+        var (scene, recorder) = Boot(height);
+        scene.Down(300, 400);
+        scene.MoveTo(400, 400);
+        scene.Tick(TestGame.Frame);
+        scene.MoveTo(500, 350);
+        scene.Tick(TestGame.Frame);
+        scene.Up(500, 350);
+        scene.Tick(TestGame.Frame);
+
+        var d = delivered;
+        Assert.Equal(
+        [
+            "Down", "Down+",
+            $"Distance {2 * d} {-d / 2}", $"Delta {d} {-d / 2}", $"Delta+ {d} {-d / 2}", $"DeltaX {d}", $"DeltaX+ {d}", $"DeltaY {-d / 2}", $"DeltaY+ {-d / 2}",
+            "Up", "Up+",
+        ], recorder.Calls);
+    }
+
+    [Fact]
+    public void An_update_without_movement_still_makes_all_seven_calls_with_zeros()
+    {
+        var (scene, recorder) = Boot();
+        scene.Down(300);
+        scene.MoveTo(310);
+        scene.Tick(TestGame.Frame);
+        recorder.Calls.Clear();
+        scene.MoveTo(330);
+        scene.MoveTo(310);
+        scene.Tick(TestGame.Frame);
+        Assert.Equal(["Distance 10 0", "Delta 0 0", "Delta+ 0 0", "DeltaX 0", "DeltaX+ 0", "DeltaY 0", "DeltaY+ 0"], recorder.Calls);
+    }
+
+    [Fact]
+    public void A_touch_that_never_moves_fails_and_reaches_nobody()
+    {
+        var (scene, recorder) = Boot();
+        scene.Down(300);
+        scene.Tick(TestGame.Frame);
+        scene.Up(300);
+        scene.Tick(TestGame.Frame);
+        Assert.Empty(recorder.Calls);
+    }
+
+    [Fact]
+    public void A_pan_interrupted_by_a_second_finger_ends_like_a_lift()
+    {
+        var (scene, recorder) = Boot();
+        scene.Down(300);
+        scene.MoveTo(320);
+        scene.Tick(TestGame.Frame);
+        scene.Input.QueuePointer(PointerPhase.Down, 900, 900, pointerId: 1);
+        scene.Tick(TestGame.Frame);
+        Assert.Equal(["Up", "Up+"], recorder.Calls[^2..]);
+    }
+
+    [Fact]
+    public void A_movable_listed_twice_gets_every_call_twice()
+    {
+        var (scene, recorder) = Boot();
+        Race.Pan.CheckForNewMovables();
+        scene.Down(300);
+        scene.MoveTo(310);
+        scene.Tick(TestGame.Frame);
+        scene.MoveTo(330);
+        scene.Tick(TestGame.Frame);
+        Assert.Equal(["Down", "Down+", "Down", "Down+"], recorder.Calls[..4]);
+        Assert.Equal(2, recorder.Calls.Count(c => c == "DeltaX 20"));
+    }
+
+    [Fact]
+    public void Inactive_movables_are_not_found_until_a_later_search_finds_them_active()
+    {
+        var scene = TestGame.Boot();
+        var holder = TestGame.Game.Object.AddChildObject("Holder");
+        holder.SetActive(false);
+        var recorder = holder.AddComponent<Recorder>();
+        Race.Pan.CheckForNewMovables();
+        holder.SetActive(true);
+        scene.Down(300);
+        scene.MoveTo(320);
+        scene.Tick(TestGame.Frame);
+        Assert.Empty(recorder.Calls);
+
+        Race.Pan.CheckForNewMovables();
+        scene.MoveTo(340);
+        scene.Tick(TestGame.Frame);
+        Assert.Contains("DeltaX 20", recorder.Calls);
+    }
+
+    [Fact]
+    public void A_destroyed_movable_never_receives_a_call()
+    {
+        var (scene, recorder) = Boot();
+        scene.Destroy(recorder.Object);
+        scene.Tick(TestGame.Frame);
+        scene.Down(300);
+        scene.MoveTo(330);
+        scene.Tick(TestGame.Frame);
+        scene.Up(330);
+        scene.Tick(TestGame.Frame);
+        Assert.Empty(recorder.Calls);
+        Assert.DoesNotContain(recorder, Race.Pan.movables);
+    }
+
+    [Fact]
+    public void Steering_keys_drag_a_synthetic_finger_through_the_same_pan()
+    {
+        var (scene, recorder) = Boot();
+        scene.Input.QueueKey(Key.Right, true);
+        scene.Run(0.25f);
+        scene.Input.QueueKey(Key.Right, false);
+        scene.Input.QueueKey(Key.A, true);
+        scene.Run(0.25f);
+        scene.Input.QueueKey(Key.A, false);
+        scene.Run(0.1f);
+
+        Assert.Equal(["Down", "Down+"], recorder.Calls[..2]);
+        Assert.Equal(["Up", "Up+"], recorder.Calls[^2..]);
+        var moves = recorder.Calls.Where(c => c.StartsWith("DeltaX ", StringComparison.Ordinal)).Select(c => float.Parse(c[7..], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.All(moves, m => Assert.Equal(PanController.KEY_DRAG_SPEED * TestGame.Frame, MathF.Abs(m), 0.01f));
+        Assert.True(moves.Count(m => m > 0) >= 10 && moves.Count(m => m < 0) >= 10);
+    }
+
+    [Fact]
+    public void Re_creating_the_recogniser_replaces_the_old_one()
+    {
+        var (scene, recorder) = Boot();
+        var old = Race.Pan.pan!;
+        Race.Pan.InitPan();
+        var gestures = scene.GetSystem<GestureSystem>().Recognizers;
+        Assert.DoesNotContain(old, gestures);
+        Assert.Contains(Race.Pan.pan!, gestures);
+        Assert.Equal(0f, Race.Pan.pan!.Threshold);
+
+        scene.Down(300);
+        scene.MoveTo(310);
+        scene.Tick(TestGame.Frame);
+        scene.MoveTo(330);
+        scene.Tick(TestGame.Frame);
+        Assert.Equal(1, recorder.Calls.Count(c => c == "DeltaX 20"));
+    }
+}
