@@ -1,7 +1,7 @@
 using System.Numerics;
 using Velmora.Engine;
 
-namespace Velmora.Game.Tests;
+namespace Velmora.GameTests;
 
 /// <summary>
 /// Loads every composite model the game ships through the strict loader and checks the shapes and bones that
