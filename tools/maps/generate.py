@@ -133,14 +133,29 @@ PARTS = {
             mesh("LeafD", "Box", "#3CC97A", (0, 4.1, -0.8), (0.7, 0.1, 2.2), rotation=(-18, 0, 0)),
         ],
     },
+    # The volume starts at the line and runs 14 units on, deep enough that a driver thrown out of a car
+    # stopped at the line lands inside it; it is as wide as the follow points of the cars may go.
     "FinishLine": {
         "name": "FinishLine",
-        "components": [{"type": "FinishLine"}],
+        "components": [
+            {"type": "FinishLine", "positionToReachAfterWinning": "Podium", "leftDoor": "DoorL", "rightDoor": "DoorR",
+             "goldParticles": "Gold"},
+            {"type": "BoxCollider", "IsTrigger": True, "Center": [0, 2, 7], "Size": [24, 4, 14]},
+        ],
         "children": [
             mesh("PostL", "Box", "#FFFFFF", (-8.4, 2.5, 0), (0.5, 5, 0.5)),
             mesh("PostR", "Box", "#FFFFFF", (8.4, 2.5, 0), (0.5, 5, 0.5)),
             mesh("Banner", "Box", "#E8433A", (0, 5.2, 0), (17.3, 1.2, 0.3)),
             mesh("BannerStripe", "Box", "#FFD23F", (0, 5.2, -0.16), (17.3, 0.3, 0.05)),
+            # The gate: two chequered half-doors hung from the posts above the runners' heads; they swing
+            # open onto the course when the race is decided.
+            {"name": "DoorL", "position": [-8.15, 3.4, 0], "children": [
+                mesh(f"Pane{i}", "Box", "#1A1A1A" if i % 2 == 0 else "#FFFFFF", (0.5 + i, 0, 0), (1, 1.4, 0.12)) for i in range(8)]},
+            {"name": "DoorR", "position": [8.15, 3.4, 0], "children": [
+                mesh(f"Pane{i}", "Box", "#FFFFFF" if i % 2 == 0 else "#1A1A1A", (-0.5 - i, 0, 0), (1, 1.4, 0.12)) for i in range(8)]},
+            {"name": "Gold", "position": [0, 5.8, 0], "rotation": [-90, 0, 0],
+             "components": [{"type": "ParticleEffect", "Settings": "Effects/Particles/FinishGold"}]},
+            {"name": "Podium", "position": [0, 0, 10]},
         ] + [
             mesh(f"Check{i}", "Box", "#1A1A1A" if i % 2 == 0 else "#FFFFFF", (-7.5 + i, 0.01, 0), (1, 0.02, 1.2), shadows=False)
             for i in range(16)
@@ -208,13 +223,37 @@ def opponents(placements):
     ]
 
 
-def level(index, water, length, obstacles, kinds, rivals, seed):
+# Where a seated passenger rides in each vehicle kind that carries one (the seat beside the driver).
+PASSENGER_SEAT = {"NormalCar": (0.38, 0.3, -0.2), "NormalCarBlue": (0.38, 0.3, -0.2), "PoliceCar": (0.38, 0.3, -0.2),
+                  "SportCar": (0.38, 0.3, -0.2), "Bus": (0.6, 0.75, 0.8)}
+
+
+def obstacle(i, kind, x, z, water):
+    """A course piece, or a wreck left on the course; on water they float."""
+    path = "Vehicles/Wreck" if kind == "Wreck" else f"Maps/Parts/{kind}"
+    node = {"template": path, "name": f"{kind}{i}", "position": [x, 0, z]}
+    if water:
+        node["overrides"] = {"Obstacle": {"floating": True}}
+    return node
+
+
+def vehicles(placements):
+    """Parked vehicles: (template under Vehicles/, x, z) or (template, x, z, passenger model)."""
+    nodes = []
+    for i, v in enumerate(placements):
+        kind, x, z = v[:3]
+        node = {"template": f"Vehicles/{kind}", "name": f"{kind}{i}", "position": [x, 0, z]}
+        if len(v) > 3:
+            node["children"] = [{"template": f"Vehicles/Passengers/{v[3]}", "position": list(PASSENGER_SEAT[kind])}]
+        nodes.append(node)
+    return nodes
+
+
+def level(index, water, length, obstacles, kinds, rivals, seed, cars=()):
     rng = random.Random(seed)
     children = course(length, land=not water)
-    children += [
-        {"template": f"Maps/Parts/{kind}", "name": f"{kind}{i}", "position": [x, 0, z]}
-        for i, (kind, x, z) in enumerate(obstacles)
-    ]
+    children += [obstacle(i, kind, x, z, water) for i, (kind, x, z) in enumerate(obstacles)]
+    children += vehicles(cars)
     children += scenery(rng, length, kinds)
     if water:
         children += [{"template": "Maps/Parts/Buoy", "name": f"Buoy{i}", "position": [side * 7.3, 0, 15 + 24 * i]}
@@ -224,19 +263,52 @@ def level(index, water, length, obstacles, kinds, rivals, seed):
     return {"name": f"Map{index}", "components": [{"type": "Map", "waterMap": water}], "children": children}
 
 
+# Starting places of opponents; each level takes the first few (the map adds a copy of each, further out).
+GRID = [(-2.5, 0, 0), (2.5, 0, 0), (-5, 0, -1.5), (5, 0, -1.5), (0, 0, -3)]
+
+
+def grid(skins):
+    return [(GRID[i], skin) for i, skin in enumerate(skins)]
+
+
 LEVELS = [
-    # The first level: few obstacles, the first one straight ahead of the start.
+    # The first level: few obstacles, the first one straight ahead of the start, and plenty of cars.
     dict(water=False, length=300, seed=11, kinds=["Tree", "Pine", "House"],
          obstacles=[("Hurdle", 0, 36), ("Hurdle", -4.5, 90), ("Crates", 4, 140), ("Hurdle", 0, 190), ("Crates", -3.5, 240)],
-         rivals=[((-2.5, 0, 0), 1), ((2.5, 0, 0), 2), ((-5, 0, -1.5), 3)]),
+         rivals=[((-2.5, 0, 0), 1), ((2.5, 0, 0), 2), ((-5, 0, -1.5), 3)],
+         cars=[("NormalCar", -3, 60), ("NormalCarBlue", 3.5, 110), ("NormalCar", -4, 160), ("PoliceCar", 3, 212)]),
     dict(water=False, length=340, seed=23, kinds=["Tower", "Tree", "House", "Pine"],
          obstacles=[("Crates", 0, 40), ("Hurdle", 4.5, 80), ("Hurdle", -4.5, 80), ("Crates", 0, 130), ("Hurdle", 3, 180),
                     ("Hurdle", -3, 225), ("Crates", 0, 270)],
-         rivals=[((-2.5, 0, 0), 4), ((2.5, 0, 0), 5), ((5, 0, -1.5), 6)]),
-    # The water level: everybody swims, logs float across the river.
+         rivals=[((-2.5, 0, 0), 4), ((2.5, 0, 0), 5), ((5, 0, -1.5), 6)],
+         cars=[("Quad", -4, 55), ("MotorBike", 4, 60), ("NormalCar", 0, 100), ("SportCar", -4, 200), ("Quad", 4, 245)]),
+    # The water level: everybody swims, logs float across the river, and boats wait to be taken.
     dict(water=True, length=320, seed=37, kinds=["Palm", "Rock", "Palm"],
          obstacles=[("Log", 0, 40), ("Log", -3, 100), ("Log", 3, 160), ("Log", 0, 220), ("Log", -2, 270)],
-         rivals=[((-2.5, 0, 0), 7), ((2.5, 0, 0), 8), ((-5, 0, -1.5), 9)]),
+         rivals=[((-2.5, 0, 0), 7), ((2.5, 0, 0), 8), ((-5, 0, -1.5), 9)],
+         cars=[("Boat", -4, 62), ("Boat", 4, 70), ("Boat", 0, 128), ("Boat", -4, 188), ("Boat", 4, 240)]),
+    # Tanks that burn fuel, a police car, and wrecks on the road.
+    dict(water=False, length=360, seed=41, kinds=["Tree", "House", "Tower"],
+         obstacles=[("Hurdle", 0, 40), ("Wreck", -4, 85), ("Crates", 4, 120), ("Hurdle", -3, 170), ("Wreck", 3.5, 210),
+                    ("Crates", 0, 260), ("Hurdle", 4, 305)],
+         rivals=grid([1, 3, 5, 7]),
+         cars=[("Tank", -3, 60), ("NormalCar", 4, 95), ("PoliceCar", -4, 142), ("Tank", 3, 185), ("MotorBike", -4, 235),
+               ("NormalCarBlue", 3, 282)]),
+    # Buses full of passengers, and cars with somebody in the passenger seat.
+    dict(water=False, length=400, seed=53, kinds=["House", "Pine", "Tower", "Tree"],
+         obstacles=[("Crates", 0, 40), ("Hurdle", -4.5, 80), ("Wreck", 4, 125), ("Hurdle", 0, 170), ("Crates", -4, 220),
+                    ("Wreck", 0, 265), ("Hurdle", 4, 310), ("Crates", -3, 355)],
+         rivals=grid([2, 4, 6, 8]),
+         cars=[("Bus", -3.5, 60, "Guy"), ("NormalCar", 4, 100, "Guy"), ("SportCar", -4, 150), ("Bus", 3.5, 200, "Girl2"),
+               ("Quad", -4, 250), ("NormalCarBlue", 4, 295, "Girl2"), ("PoliceCar", 0, 335)]),
+    # The longest course: every kind of land vehicle, the most obstacles and the largest field.
+    dict(water=False, length=440, seed=67, kinds=["Tower", "House", "Tree", "Pine"],
+         obstacles=[("Hurdle", 0, 38), ("Crates", -4, 75), ("Wreck", 4, 110), ("Hurdle", -3, 150), ("Crates", 3, 190),
+                    ("Wreck", -4, 230), ("Hurdle", 0, 270), ("Crates", 4, 310), ("Wreck", -3, 350), ("Hurdle", 3, 395)],
+         rivals=grid([9, 1, 3, 5, 7]),
+         cars=[("MotorBike", 3, 55), ("Tank", -3.5, 90), ("SportCar", 4, 130), ("Bus", -3.5, 170, "Guy"),
+               ("PoliceCar", 3.5, 215), ("Quad", -4, 255), ("NormalCar", 4, 290, "Girl2"), ("MotorBike", -3, 330),
+               ("NormalCarBlue", 3, 370)]),
 ]
 
 

@@ -17,7 +17,7 @@ public enum Moves
 /// wrecks and jumps over them (dives under them on water), slows down while shoving pedestrians, takes the
 /// timed speed boost of a pick-up and keeps one looping movement sound whose clip follows what it does.
 /// </summary>
-public sealed class Character : VLBehaviour
+public sealed partial class Character : VLBehaviour
 {
     /// <summary>Divisor of the base speed while shoving pedestrians.</summary>
     public const float PEDESTRIAN_SLOW = 1.25f;
@@ -160,7 +160,7 @@ public sealed class Character : VLBehaviour
 
     private void CheckObstacle(RaycastHit hit)
     {
-        if (hit.Object.GetComponentInParent<Obstacle>() is null)
+        if (hit.Object.GetComponentInParent<Obstacle>() is null || IsCanon(hit.Object))
         {
             return;
         }
@@ -243,6 +243,10 @@ public sealed class Character : VLBehaviour
         if (other.Object.GetComponentInParent<Bonus>() is { } bonus)
         {
             ActivateBonus(bonus);
+        }
+        if (other.Object.GetComponentInParent<Car>() is { } car)
+        {
+            TouchCar(other.Object, car);
         }
         if (other.Object.GetComponentInParent<People>() is not null)
         {
