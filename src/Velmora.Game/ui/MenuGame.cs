@@ -8,7 +8,7 @@ namespace Velmora;
 /// rewarded video) and the fuel gauge that floats over a fuel-burning vehicle and blinks when fuel runs low.
 /// The car drives the gauge; the player's reset hides it.
 /// </summary>
-public sealed class MenuGame : AMenu
+public sealed class MenuGame : AMenu, IFuelGauge
 {
     /// <summary>Seconds of one fade of the low-fuel blink (down, then the same back up).</summary>
     public float BLINK_TIME = 0.2f;
@@ -25,7 +25,7 @@ public sealed class MenuGame : AMenu
     public Image fuelBarImage = null!;
 
     /// <summary>The fill: the car writes remaining / initial fuel into its fill amount every frame.</summary>
-    public Image fuelImage = null!;
+    public Image fuelImage { get; set; } = null!;
 
     public ParentConstraint fuelBarConstraint = null!;
 

@@ -47,8 +47,10 @@ public class MenuGameTests
         scene.Tap(Screens.Hud.bSkip);
         Assert.Equal(Game.States.Playing, game.state);
         Assert.Null(scene.Ads().Showing);
+        scene.Tap(Screens.Hud.bBack);
 
         scene.WaitForAds();
+        scene.StartRace();
         scene.Tap(Screens.Hud.bSkip);
         Assert.Equal(AdFormat.Rewarded, scene.Ads().Showing?.Format);
         scene.CloseAd();
