@@ -199,6 +199,7 @@ public sealed partial class Character : VLBehaviour
     {
         var start = Node.Position;
         jumping = true;
+        RaceTrace.Event(Scene, "jump");
         Node.DoJump(start + Node.Forward * jumpDist, power, JUMP_TIME).SetEase(Ease.Linear);
         animator?.SetBool("PushPeople", false);
         animator?.SetBool("Jumping", true);
@@ -438,6 +439,7 @@ public sealed partial class Character : VLBehaviour
             return;
         }
         isActive = false;
+        RaceTrace.Event(Scene, "knockdown");
         if (!isPlayer)
         {
             SetLayer("People");
