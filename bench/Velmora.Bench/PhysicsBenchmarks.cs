@@ -43,9 +43,11 @@ public class PhysicsBenchmarks
         // Both must really be racing: runners looping the course, rays hitting, triggers firing.
         var looks = _scene.RootObjects.Sum(o => o.GetComponent<Runner>()?.Hits ?? 0);
         var visits = _scene.RootObjects.Sum(o => o.GetComponent<PickUp>()?.Visits ?? 0);
-        if (looks == 0 || visits == 0 || _bare.Hits == 0 || _bare.Overlaps == 0)
+        var touches = _scene.RootObjects.Sum(o => o.GetComponent<Runner>()?.Touches ?? 0);
+        if (looks == 0 || visits == 0 || touches == 0 || _bare.Hits == 0 || _bare.Overlaps == 0)
         {
-            throw new InvalidOperationException($"reference scene is idle: facade {looks} hits, {visits} visits; bare {_bare.Hits} hits, {_bare.Overlaps} overlaps");
+            throw new InvalidOperationException(
+                $"reference scene is idle: facade {looks} hits, {visits} visits, {touches} touches; bare {_bare.Hits} hits, {_bare.Overlaps} overlaps");
         }
     }
 
@@ -130,17 +132,24 @@ public class PhysicsBenchmarks
         return scene;
     }
 
-    /// <summary>Runs ahead by velocity, keeping its fall, looks ahead with one ray (20 of them do) and loops the course.</summary>
+    /// <summary>
+    /// Runs ahead by velocity, keeping its fall, and loops the course. It looks ahead along the obstacle lane
+    /// beside it: one ray, two for the first five runners (20 a step).
+    /// </summary>
     private sealed class Runner : Behaviour
     {
         private static readonly LayerMask LookAhead = LayerMask.Get("Car", "Obstacle");
         private static int _rays;
 
+        private RigidBody _body = null!;
+
         public int Hits { get; private set; }
+
+        protected internal override void Awake() => _body = GetComponent<RigidBody>()!;
 
         protected internal override void FixedUpdate()
         {
-            var rb = GetComponent<RigidBody>()!;
+            var rb = _body;
             var p = Node.Position;
             if (p.Z > CourseLength)
             {
@@ -151,22 +160,28 @@ public class PhysicsBenchmarks
             var casts = _rays++ % 15 < 5 ? 2 : 1;
             for (var i = 0; i < casts; i++)
             {
-                if (Velmora.Engine.Physics.Raycast(p + new Vector3(0f, 0.2f + 0.3f * i, 0f), Vector3.UnitZ, out _, 4f, LookAhead))
+                if (Velmora.Engine.Physics.Raycast(p + new Vector3(1f, -0.8f + 0.3f * i, 0f), Vector3.UnitZ, out _, 4f, LookAhead))
                 {
                     Hits++;
                 }
             }
         }
 
-        protected internal override void OnTriggerEnter(Collider other) => Hits++;
+        public int Touches { get; private set; }
+
+        protected internal override void OnTriggerEnter(Collider other) => Touches++;
     }
 
     /// <summary>Drives ahead with MovePosition and loops the course.</summary>
     private sealed class Car : Behaviour
     {
+        private RigidBody _body = null!;
+
+        protected internal override void Awake() => _body = GetComponent<RigidBody>()!;
+
         protected internal override void FixedUpdate()
         {
-            var rb = GetComponent<RigidBody>()!;
+            var rb = _body;
             var p = rb.Position;
             if (p.Z > CourseLength)
             {
@@ -256,7 +271,7 @@ public class PhysicsBenchmarks
                 var casts = rays++ % 15 < 5 ? 2 : 1;
                 for (var i = 0; i < casts; i++)
                 {
-                    var origin = new JVector(p.X, p.Y + 0.2f + 0.3f * i, p.Z);
+                    var origin = new JVector(p.X + 1f, p.Y - 0.8f + 0.3f * i, p.Z);
                     if (_world.DynamicTree.RayCast(origin, JVector.UnitZ, 4f, _lookAhead, null, out _, out _, out _))
                     {
                         Hits++;

@@ -37,6 +37,11 @@ internal sealed unsafe class AudioOut : IDisposable
     /// <summary>Opens the sound device and starts playing, or returns null (after one log line) when there is none.</summary>
     public static AudioOut? Start(Scene scene)
     {
+        if (!SoundDeviceLikely())
+        {
+            Log.Info("audio: no sound device; the game runs silent");
+            return null;
+        }
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -44,6 +49,31 @@ internal sealed unsafe class AudioOut : IDisposable
             return null;
         }
         return new AudioOut(scene.GetSystem<AudioMixer>());
+    }
+
+    /// <summary>
+    /// Whether Linux has a sound server or card to open. Asking the audio library blindly on a machine
+    /// without one (a CI box under a virtual display) fills the console with driver errors.
+    /// </summary>
+    private static bool SoundDeviceLikely()
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
+        {
+            return true;
+        }
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+        {
+            return true;
+        }
+        try
+        {
+            return File.ReadLines("/proc/asound/cards").Any(l => l.TrimStart().Length > 0 && char.IsAsciiDigit(l.TrimStart()[0]));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Tops the ring up after a frame (game thread).</summary>

@@ -28,10 +28,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector4[] _blobs = new Vector4[MaxBlobs];
     private readonly float[] _blobDistance = new float[MaxBlobs];
     private Matrix4x4[] _instances = new Matrix4x4[512];
+    private float[] _depths = new float[512];
+    private Batch[] _batches = new Batch[32];
+    private float[] _batchOrder = new float[32];
+
+    private readonly record struct Batch(int Start, int Count, int Mesh, int Texture, bool SeeThrough);
     private Shader _lit;
     private Shader _sky;
     private Material _material;
     private Texture2D _white;
+    private Texture2D _puff;
     private readonly Locations _litLoc;
     private readonly Locations _skyLoc;
 
@@ -76,6 +82,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        // Quad particles without a texture of their own are soft round puffs.
+        var puff = Raylib.GenImageGradientRadial(64, 64, 0f, Raylib_cs.Color.White, new Raylib_cs.Color(255, 255, 255, 0));
+        _puff = Raylib.LoadTextureFromImage(puff);
+        Raylib.UnloadImage(puff);
+        Raylib.SetTextureFilter(_puff, TextureFilter.Bilinear);
     }
 
     /// <summary>Meshes drawn and draw calls issued in the last main view.</summary>
@@ -305,14 +316,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_instances.Length < items.Length)
         {
             _instances = new Matrix4x4[items.Length * 2];
+            _depths = new float[items.Length * 2];
         }
-        var start = 0;
-        var depthWrites = true;
-        while (start < items.Length)
+        var eye = camera.Node.Position;
+        var forward = camera.Node.Forward;
+        // One batch per run of items sharing mesh, texture and see-through-ness (the list is sorted so).
+        var batches = 0;
+        for (var start = 0; start < items.Length;)
         {
             ref readonly var first = ref items[start];
             var seeThrough = first.Color.A < 1f;
             var end = start;
+            var nearest = float.MaxValue;
             while (end < items.Length && items[end].Mesh == first.Mesh && items[end].Texture == first.Texture && items[end].Color.A < 1f == seeThrough)
             {
                 ref readonly var it = ref items[end];
@@ -322,9 +337,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 m.M43 = it.Color.B;
                 m.M44 = it.Color.A;
                 _instances[end] = m;
+                _depths[end] = Vector3.Dot(it.World.Translation - eye, forward);
+                nearest = MathF.Min(nearest, _depths[end]);
                 end++;
             }
-            if (seeThrough && depthWrites)
+            // Nearest first inside a batch, so the depth test skips shading what later instances hide; see-through ones go far to near.
+            Array.Sort(_depths, _instances, start, end - start);
+            if (seeThrough)
+            {
+                Array.Reverse(_instances, start, end - start);
+            }
+            if (batches == _batches.Length)
+            {
+                Array.Resize(ref _batches, batches * 2);
+                Array.Resize(ref _batchOrder, batches * 2);
+            }
+            // Opaque batches draw nearest first too (a ground plane, centred far away, comes last); see-through ones after, in list order.
+            _batchOrder[batches] = seeThrough ? float.MaxValue : nearest;
+            _batches[batches++] = new Batch(start, end - start, first.Mesh, first.Texture, seeThrough);
+            start = end;
+        }
+        Array.Sort(_batchOrder, _batches, 0, batches);
+        var depthWrites = true;
+        for (var b = 0; b < batches; b++)
+        {
+            var batch = _batches[b];
+            if (batch.SeeThrough && depthWrites)
             {
                 if (sky)
                 {
@@ -335,27 +373,148 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.DisableDepthMask();
                 depthWrites = false;
             }
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = first.Texture >= 0 ? Texture(camera.Scene, first.Texture) : _white;
-            fixed (Matrix4x4* p = &_instances[start])
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = batch.Texture >= 0 ? Texture(camera.Scene, batch.Texture) : _white;
+            fixed (Matrix4x4* p = &_instances[batch.Start])
             {
-                Raylib.DrawMeshInstanced(GpuMesh(first.Mesh), _material, p, end - start);
+                Raylib.DrawMeshInstanced(GpuMesh(batch.Mesh), _material, p, batch.Count);
             }
             LastDrawCalls++;
-            start = end;
         }
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
         if (sky)
         {
             DrawSky(camera, a, viewport);
         }
-
         Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        DrawParticles(camera);
+        DrawTrails(camera);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(CullFaceBack);
         Rlgl.DisableDepthTest();
         Rlgl.Viewport(0, 0, restoreWidth, restoreHeight);
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
+    }
+
+    /// <summary>Particles: camera-facing quads (alpha or additive), or lit meshes scaled to each particle.</summary>
+    private void DrawParticles(ECamera camera)
+    {
+        var positions = _list.ParticlePositions;
+        var sizes = _list.ParticleSizes;
+        var colors = _list.ParticleColors;
+        var right = camera.Node.Right;
+        var up = camera.Node.Up;
+        foreach (ref readonly var b in _list.ParticleBatches)
+        {
+            if (b.Mesh >= 0)
+            {
+                DrawMeshParticles(camera, b, positions, sizes, colors);
+                continue;
+            }
+            var texture = b.Texture >= 0 ? Texture(camera.Scene, b.Texture) : _puff;
+            Raylib.BeginBlendMode(b.Blend == ParticleBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.SetTexture(texture.Id);
+            for (var i = b.Start; i < b.Start + b.Count; i++)
+            {
+                var c = UIPainter.ToRl(colors[i]);
+                var h = sizes[i] * 0.5f;
+                var p = positions[i];
+                var r = right * h;
+                var u = up * h;
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Begin((int)DrawMode.Quads);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Corner(p - r - u, 0f, 1f);
+                Corner(p + r - u, 1f, 1f);
+                Corner(p + r + u, 1f, 0f);
+                Corner(p - r + u, 0f, 0f);
+                Rlgl.End();
+            }
+            Rlgl.SetTexture(0);
+            Raylib.EndBlendMode();
+        }
+    }
+
+    private void DrawMeshParticles(ECamera camera, in ParticleBatch b, ReadOnlySpan<Vector3> positions, ReadOnlySpan<float> sizes, ReadOnlySpan<EColor> colors)
+    {
+        if (_instances.Length < b.Count)
+        {
+            _instances = new Matrix4x4[b.Count * 2];
+        }
+        for (var i = 0; i < b.Count; i++)
+        {
+            var s = sizes[b.Start + i];
+            var p = positions[b.Start + i];
+            var c = colors[b.Start + i];
+            _instances[i] = new Matrix4x4(s, 0, 0, p.X, 0, s, 0, p.Y, 0, 0, s, p.Z, c.R, c.G, c.B, c.A);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = b.Texture >= 0 ? Texture(camera.Scene, b.Texture) : _white;
+        fixed (Matrix4x4* m = _instances)
+        {
+            Raylib.DrawMeshInstanced(GpuMesh(b.Mesh), _material, m, b.Count);
+        }
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+        LastDrawCalls++;
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    /// <summary>Trails: ribbons through their points, turned to face the camera, fading along their length.</summary>
+    private void DrawTrails(ECamera camera)
+    {
+        var points = _list.TrailPoints;
+        var widths = _list.TrailWidths;
+        var colors = _list.TrailColors;
+        var eye = camera.Node.Position;
+        foreach (ref readonly var b in _list.TrailBatches)
+        {
+            var texture = b.Texture >= 0 ? Texture(camera.Scene, b.Texture) : _white;
+            Rlgl.SetTexture(texture.Id);
+            var last = b.Start + b.Count - 1;
+            for (var i = b.Start; i < last; i++)
+            {
+                var p0 = points[i];
+                var p1 = points[i + 1];
+                var along = p1 - p0;
+                if (along.LengthSquared() < 1e-10f)
+                {
+                    continue;
+                }
+                var side = Vector3.Cross(along, eye - (p0 + p1) * 0.5f);
+                if (side.LengthSquared() < 1e-12f)
+                {
+                    continue;
+                }
+                side = Vector3.Normalize(side);
+                var s0 = side * (widths[i] * 0.5f);
+                var s1 = side * (widths[i + 1] * 0.5f);
+                var c0 = UIPainter.ToRl(colors[i]);
+                var c1 = UIPainter.ToRl(colors[i + 1]);
+                var u0 = (float)(i - b.Start) / (b.Count - 1);
+                var u1 = (float)(i + 1 - b.Start) / (b.Count - 1);
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Begin((int)DrawMode.Quads);
+                Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A);
+                Corner(p0 - s0, u0, 1f);
+                Corner(p0 + s0, u0, 0f);
+                Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A);
+                Corner(p1 + s1, u1, 0f);
+                Corner(p1 - s1, u1, 1f);
+                Rlgl.End();
+            }
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    private static void Corner(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     /// <summary>
@@ -506,6 +665,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         _meshes.Clear();
         _textures.Clear();
+        Raylib.UnloadTexture(_puff);
         _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.UnloadMaterial(_material);
         Raylib.UnloadShader(_lit);

@@ -70,8 +70,6 @@ public sealed partial class Character : VLBehaviour
 
     public float speedBonusTimer => _speedBonusTimer;
 
-    public string soundMoveKey => _soundMoveKey;
-
     // The runner replaces the creation step: the game root's components have resolved the singletons.
     protected override void Awake()
     {

@@ -41,6 +41,39 @@ public sealed class RigidBodyTests
     }
 
     [Fact]
+    public void Drag_slows_per_second_and_angular_drag_only_the_spin()
+    {
+        using var s = new PhysicsTestScene(ground: false);
+        var body = s.Body<SphereCollider>("Ball", Vector3.Zero);
+        body.UseGravity = false;
+        body.Drag = 2f;
+        body.AngularDrag = 0f;
+        body.Velocity = new Vector3(10f, 0f, 0f);
+        body.AngularVelocity = new Vector3(0f, 3f, 0f);
+
+        s.Steps(50);
+
+        Assert.Equal(10f * MathF.Pow(1f / (1f + 2f * PhysicsTestScene.Step), 50), body.Velocity.X, 0.01f);
+        Assert.Equal(3f, body.AngularVelocity.Y, 0.01f);
+    }
+
+    [Fact]
+    public void Destroy_takes_the_bodies_out_at_once_not_at_the_end_of_the_frame()
+    {
+        using var s = new PhysicsTestScene();
+        var crate = s.Body<BoxCollider>("Crate", new Vector3(0f, 0.5f, 0f));
+        s.Box("Lid", new Vector3(0f, 1.2f, 0f), new Vector3(1f, 0.2f, 1f), parent: crate.Object);
+        s.Steps(2);
+
+        s.Scene.Destroy(crate.Object);
+
+        Assert.True(crate.Object.IsAlive);
+        Assert.Equal(0, s.World.BodyCount);
+        Assert.True(s.World.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(s.Ground, hit.Collider);
+    }
+
+    [Fact]
     public void A_kinematic_body_moved_with_MovePosition_pushes_a_dynamic_one_and_lands_on_its_targets()
     {
         using var s = new PhysicsTestScene();

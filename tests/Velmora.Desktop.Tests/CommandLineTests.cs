@@ -1,0 +1,93 @@
+using Velmora.Engine;
+
+namespace Velmora.Desktop.Tests;
+
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("velmora-cli-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void Every_option_reaches_the_game_or_the_host()
+    {
+        var script = Path.Combine(_dir, "in.txt");
+        File.WriteAllText(script, "1.5 down 624 2000\n");
+        var o = CommandLine.Parse([
+            "--headless", "--seed", "-42", "--data-dir", _dir, "--frames=300", "--fixed-dt", "--script", script,
+            "--trace", "t.jsonl", "--autoplay", "--offline", "--ads", "slow", "--level", "7", "--scene", "Demo/World",
+        ]);
+        var l = o.Launch;
+        Assert.Equal((-42, true, true, true, AdsMode.Slow, 7, true, true), (l.Seed, l.SeedGiven, l.Autoplay, l.Offline, l.Ads, l.Level, l.Headless, l.FixedDeltaTime));
+        Assert.Equal(_dir, l.DataDirectory);
+        Assert.Equal(300, o.Frames);
+        Assert.Single(o.Script!.Events);
+        Assert.Equal(Path.GetFullPath("t.jsonl"), o.TracePath);
+        Assert.Equal("Demo/World", o.ScenePath);
+
+        var window = CommandLine.Parse(["--size", "540x1170", "--screenshot", "s.png", "--perf", "--no-msaa"]);
+        Assert.Equal((540, 1170), window.WindowSize);
+        Assert.False(window.Launch.SeedGiven);
+        Assert.True(window.Perf && !window.Antialias);
+        Assert.True(CommandLine.Parse(["-h"]).Help);
+    }
+
+    [Theory]
+    [InlineData("unknown option --fly", "--fly")]
+    [InlineData("unexpected argument 'now'", "now")]
+    [InlineData("--frames needs a whole number, not 'abc'", "--frames", "abc")]
+    [InlineData("--frames must be at least 1, not 0", "--frames", "0")]
+    [InlineData("--frames needs a value", "--frames")]
+    [InlineData("--frames needs a value", "--frames", "--headless")]
+    [InlineData("--seed needs a whole number, not '1.5'", "--seed", "1.5")]
+    [InlineData("--level must be at least 1, not 0", "--level", "0")]
+    [InlineData("--ads must be ok, fail or slow, not 'maybe'", "--ads", "maybe")]
+    [InlineData("--size needs WIDTHxHEIGHT", "--size", "wide")]
+    [InlineData("--headless is given more than once", "--headless", "--headless")]
+    [InlineData("--fixed-dt takes no value", "--fixed-dt=yes")]
+    [InlineData("--screenshot needs a window", "--headless", "--screenshot", "a.png")]
+    [InlineData("cannot read the script", "--script", "/nonexistent/velmora/script.txt")]
+    public void Bad_command_lines_say_what_is_wrong(string message, params string[] args)
+    {
+        var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_written_is_refused()
+    {
+        var file = Path.Combine(_dir, "plain-file");
+        File.WriteAllText(file, "");
+        var e = Assert.Throws<UsageException>(() => CommandLine.CheckDataDirectory(Path.Combine(file, "data")));
+        Assert.Contains("cannot write to the data folder", e.Message);
+
+        CommandLine.CheckDataDirectory(Path.Combine(_dir, "new", "data"));
+        Assert.True(Directory.Exists(Path.Combine(_dir, "new", "data")));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(Path.Combine(_dir, "new", "data")));
+    }
+
+    [Fact]
+    public void The_program_exits_with_code_2_and_a_message_for_bad_arguments_before_any_window()
+    {
+        var file = Path.Combine(_dir, "plain-file");
+        File.WriteAllText(file, "");
+        // No display in the environment: reaching the window would fail differently.
+        var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        foreach (var (args, message) in new (string[], string)[]
+        {
+            (["--frames", "abc"], "--frames needs a whole number"),
+            (["--warp"], "unknown option --warp"),
+            (["--script", Path.Combine(_dir, "missing.txt")], "cannot read the script"),
+            (["--data-dir", Path.Combine(file, "x")], "cannot write to the data folder"),
+        })
+        {
+            var run = ProgramRun.Run(args, noDisplay);
+            Assert.Equal(2, run.ExitCode);
+            Assert.Contains(message, run.Err);
+        }
+
+        var help = ProgramRun.Run(["--help"], noDisplay);
+        Assert.Equal(0, help.ExitCode);
+        Assert.Contains("--screenshot FILE", help.Out);
+    }
+}
