@@ -141,11 +141,15 @@ public class PhysicsBenchmarks
         private static readonly LayerMask LookAhead = LayerMask.Get("Car", "Obstacle");
         private static int _rays;
 
+        private RigidBody _body = null!;
+
         public int Hits { get; private set; }
+
+        protected internal override void Awake() => _body = GetComponent<RigidBody>()!;
 
         protected internal override void FixedUpdate()
         {
-            var rb = GetComponent<RigidBody>()!;
+            var rb = _body;
             var p = Node.Position;
             if (p.Z > CourseLength)
             {
@@ -171,9 +175,13 @@ public class PhysicsBenchmarks
     /// <summary>Drives ahead with MovePosition and loops the course.</summary>
     private sealed class Car : Behaviour
     {
+        private RigidBody _body = null!;
+
+        protected internal override void Awake() => _body = GetComponent<RigidBody>()!;
+
         protected internal override void FixedUpdate()
         {
-            var rb = GetComponent<RigidBody>()!;
+            var rb = _body;
             var p = rb.Position;
             if (p.Z > CourseLength)
             {

@@ -34,6 +34,9 @@ public sealed class HostOptions
     /// <summary>Uncapped frames and a timing summary on exit.</summary>
     public bool Perf { get; init; }
 
+    /// <summary>4× multisampling (off for software renderers, where it costs more than the rest of the frame).</summary>
+    public bool Antialias { get; init; } = true;
+
     public bool Headless => Launch.Headless;
 
     public bool FixedDeltaTime => Launch.FixedDeltaTime;
@@ -64,6 +67,7 @@ public static class CommandLine
           --scene PATH        run the content template PATH instead of the default scene
           --size WxH          window size in pixels (default: fit the screen)
           --perf              uncapped frame rate; print frame time, allocations and start-up time on exit
+          --no-msaa           no multisampling (much faster on a software renderer such as Xvfb's)
           -h, --help          show this help
 
         Keys: Left/Right or A/D steer, Space/Enter press the main button, Esc back/pause,
@@ -73,7 +77,7 @@ public static class CommandLine
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
         int? seed = null, level = null, frames = null;
-        bool autoplay = false, offline = false, headless = false, fixedDt = false, help = false, perf = false;
+        bool autoplay = false, offline = false, headless = false, fixedDt = false, help = false, perf = false, noMsaa = false;
         AdsMode ads = AdsMode.Ok;
         string? dataDir = null, screenshot = null, scriptPath = null, trace = null, scenePath = null;
         (int, int)? size = null;
@@ -140,6 +144,10 @@ public static class CommandLine
                 case "--perf":
                     NoValue();
                     perf = true;
+                    break;
+                case "--no-msaa":
+                    NoValue();
+                    noMsaa = true;
                     break;
                 case "--seed":
                     seed = Integer(arg, Value(), int.MinValue);
@@ -215,6 +223,7 @@ public static class CommandLine
             ScenePath = scenePath,
             WindowSize = size,
             Perf = perf,
+            Antialias = !noMsaa,
         };
     }
 

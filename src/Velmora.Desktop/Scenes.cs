@@ -8,14 +8,22 @@ public delegate Scene SceneFactory(LaunchOptions options, PlatformServices platf
 /// <summary>Where the program's scenes come from: content templates instantiated in a fresh scene.</summary>
 public static class Scenes
 {
-    /// <summary>The template the program runs when the command line names none.</summary>
-    public const string DefaultTemplate = "Demo/Demo";
+    /// <summary>A scene of primitives, effects and UI that shows every part of the renderer (<c>--scene Demo/Demo</c>).</summary>
+    public const string DemoTemplate = "Demo/Demo";
+
+    /// <summary>The preference file in the player's data folder.</summary>
+    public const string PreferencesFile = "prefs.json";
 
     /// <summary>The content folder copied next to the program.</summary>
     public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
-    /// <summary>The scene the program runs by default.</summary>
-    public static SceneFactory Default { get; } = (options, platform) => FromTemplate(DefaultTemplate, options, platform);
+    /// <summary>The game: its main scene, with progress kept in the data folder.</summary>
+    public static SceneFactory Default { get; } = (options, platform) =>
+        GameBoot.CreateMainScene(ContentRoot, options, platform, PreferenceStore.Open(Path.Combine(options.DataDirectory, PreferencesFile)));
+
+    /// <summary>The game's main scene, with the player's preferences in the data folder.</summary>
+    public static SceneFactory Game { get; } = (options, platform) =>
+        GameBoot.CreateMainScene(ContentRoot, options, platform, PreferenceStore.Open(Path.Combine(options.DataDirectory, "prefs.json")));
 
     /// <summary>A catalog over the program's content that knows the engine's, the game's and the program's components.</summary>
     public static ResourceCatalog Catalog()

@@ -25,10 +25,10 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(Path.GetFullPath("t.jsonl"), o.TracePath);
         Assert.Equal("Demo/World", o.ScenePath);
 
-        var window = CommandLine.Parse(["--size", "540x1170", "--screenshot", "s.png", "--perf"]);
+        var window = CommandLine.Parse(["--size", "540x1170", "--screenshot", "s.png", "--perf", "--no-msaa"]);
         Assert.Equal((540, 1170), window.WindowSize);
         Assert.False(window.Launch.SeedGiven);
-        Assert.True(window.Perf);
+        Assert.True(window.Perf && !window.Antialias);
         Assert.True(CommandLine.Parse(["-h"]).Help);
     }
 

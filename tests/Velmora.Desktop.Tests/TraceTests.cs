@@ -74,7 +74,8 @@ public sealed class TraceTests : IDisposable
         Assert.Equal(60, lines.Length);
         using var first = JsonDocument.Parse(lines[0]);
         Assert.Equal(1, first.RootElement.GetProperty("frame").GetInt32());
-        var withEvents = lines.Where(l => l.Contains("\"events\"")).ToArray();
+        // The game adds events of its own (state changes); count the script's.
+        var withEvents = lines.Where(l => l.Contains("\"script ")).ToArray();
         Assert.Equal(3, withEvents.Length);
         Assert.Contains("script down 624 2000", withEvents[0]);
         Assert.True(File.Exists(Path.Combine(_dir, "data", "velmora.log")));

@@ -15,7 +15,7 @@ public sealed class WindowSmokeTests : IDisposable
     {
         var shot = Path.Combine(_dir, "shot.png");
         var run = ProgramRun.Run(
-            ["--frames", "120", "--fixed-dt", "--size", "540x1170", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data")],
+            ["--scene", Scenes.DemoTemplate, "--frames", "120", "--fixed-dt", "--size", "540x1170", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data")],
             new Dictionary<string, string?> { ["DISPLAY"] = Display.Name });
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Err}");
         var png = Png.Read(shot);

@@ -38,6 +38,7 @@ public class ContentTests
             object resource = path switch
             {
                 _ when path.StartsWith("Config/", StringComparison.Ordinal) => catalog.Load<VLConfig>(path),
+                _ when path.StartsWith("Models/", StringComparison.Ordinal) => catalog.Load<Model>(path),
                 _ when path.StartsWith("Effects/Particles/", StringComparison.Ordinal) => catalog.Load<ParticleSettings>(path),
                 _ when path.StartsWith("Models/", StringComparison.Ordinal) => catalog.Load<Model>(path),
                 _ when path.StartsWith("Animations/", StringComparison.Ordinal) => catalog.Load<AnimationGraph>(path),

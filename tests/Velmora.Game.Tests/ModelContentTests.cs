@@ -12,7 +12,7 @@ public class ModelContentTests
 {
     private const float Ground = 0.01f;
 
-    private static readonly ResourceCatalog Catalog = new(Path.Combine(AppContext.BaseDirectory, "content"));
+    private static readonly ResourceCatalog Catalog = new(TestGame.ContentRoot);
 
     private static readonly (string Name, Vector3 Min, Vector3 Max) CarClass = ("car", new(1.7f, 1.3f, 3.8f), new(2.3f, 1.8f, 4.6f));
     private static readonly (string Name, Vector3 Min, Vector3 Max) SmallClass = ("small", new(0.6f, 0.9f, 1.8f), new(1.6f, 1.4f, 2.5f));

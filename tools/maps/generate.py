@@ -4,7 +4,9 @@
 A level runs along +z from the start line (the player stands at the origin) to its finish line. The road is
 16 units wide between two kerbs; the scenery stands beyond the verges. Obstacles block part of the road so
 the runner jumps them (or, on the water level, dives under them). Opponents stand beside the player; the
-level map races a copy of each one 2 units further from the centre line. Run from the repository root:
+level map races a copy of each one 2 units further from the centre line. Vehicles stand parked along the
+course for runners to steal; from the fourth level on there are more opponents, wrecks and tanks. Run from
+the repository root:
 
     python3 tools/maps/generate.py
 """
@@ -40,27 +42,42 @@ def solid(name, mesh_name, colour, position, scale, layer=None, extra=None, shad
 
 # --- course pieces ---------------------------------------------------------------------------------------
 
+def model(name, path, position=(0, 0, 0), rotation=None, shadows=True):
+    node = {"name": name, "position": list(position)}
+    if rotation:
+        node["rotation"] = list(rotation)
+    renderer = {"type": "MeshRenderer", "Model": path}
+    if not shadows:
+        renderer["CastShadows"] = False
+    node["components"] = [renderer]
+    return node
+
+
+def prop(name, path):
+    """A piece of scenery: one prop model, nothing to collide with."""
+    return {"name": name, "components": [{"type": "MeshRenderer", "Model": path}]}
+
+
 PARTS = {
-    # A barrier across part of the road: knee high, so the look-ahead ray (0.2 up) always meets it.
+    # Obstacles stand across part of the road, on the "Obstacle" layer, their colliders reaching below the
+    # look-ahead ray (0.2 up); a jump (1.5 high) clears them.
     "Hurdle": {
         "name": "Hurdle", "layer": "Obstacle",
-        "components": [{"type": "Obstacle"}, {"type": "BoxCollider", "Center": [0, 0.5, 0], "Size": [5, 1, 0.5]}],
-        "children": [
-            mesh("Bar", "Box", "#FFFFFF", (0, 0.85, 0), (5, 0.3, 0.3)),
-            mesh("StripeL", "Box", "#E8433A", (-1.6, 0.85, 0), (0.8, 0.32, 0.32)),
-            mesh("StripeM", "Box", "#E8433A", (0, 0.85, 0), (0.8, 0.32, 0.32)),
-            mesh("StripeR", "Box", "#E8433A", (1.6, 0.85, 0), (0.8, 0.32, 0.32)),
-            mesh("LegL", "Box", "#3A3A44", (-2.3, 0.35, 0), (0.2, 0.7, 0.45)),
-            mesh("LegR", "Box", "#3A3A44", (2.3, 0.35, 0), (0.2, 0.7, 0.45)),
-        ],
+        "components": [{"type": "Obstacle"}, {"type": "BoxCollider", "Center": [0, 0.66, 0], "Size": [4.8, 1.32, 0.4]}],
+        "children": [model("BarrierL", "Models/Props/Barrier", (-1.2, 0, 0)), model("BarrierR", "Models/Props/Barrier", (1.2, 0, 0))],
+    },
+    "Wall": {
+        "name": "Wall", "layer": "Obstacle",
+        "components": [{"type": "Obstacle"}, {"type": "BoxCollider", "Center": [0, 0.45, 0], "Size": [3.1, 0.9, 0.56]}],
+        "children": [model("Wall", "Models/Props/LowWall")],
     },
     "Crates": {
         "name": "Crates", "layer": "Obstacle",
-        "components": [{"type": "Obstacle"}, {"type": "BoxCollider", "Center": [0, 0.5, 0], "Size": [4, 1, 1]}],
+        "components": [{"type": "Obstacle"}, {"type": "BoxCollider", "Center": [0, 0.5, 0], "Size": [3.4, 1, 1]}],
         "children": [
-            mesh("CrateL", "Box", "#C8893A", (-1.5, 0.5, 0), (1, 1, 1)),
-            mesh("CrateM", "Box", "#D99A48", (0, 0.5, 0), (1, 1, 1), rotation=(0, 12, 0)),
-            mesh("CrateR", "Box", "#C8893A", (1.5, 0.5, 0), (1, 1, 1), rotation=(0, -8, 0)),
+            model("CrateL", "Models/Props/Crate", (-1.2, 0.5, 0)),
+            model("CrateM", "Models/Props/Crate", (0, 0.5, 0), rotation=(0, 12, 0)),
+            model("CrateR", "Models/Props/Crate", (1.2, 0.5, 0), rotation=(0, -8, 0)),
         ],
     },
     # A floating log for the water level: runners dive under it.
@@ -73,92 +90,36 @@ PARTS = {
             mesh("EndR", "Cylinder", "#D9B07A", (3.02, 0.55, 0), (0.8, 0.05, 0.8), rotation=(0, 0, 90)),
         ],
     },
-    "Buoy": {
-        "name": "Buoy",
-        "children": [
-            mesh("Float", "Sphere", "#FF6A2A", (0, 0.55, 0), (0.7, 0.7, 0.7)),
-            mesh("Band", "Cylinder", "#FFFFFF", (0, 0.6, 0), (0.72, 0.12, 0.72)),
-        ],
-    },
-    "Tree": {
-        "name": "Tree",
-        "children": [
-            mesh("Trunk", "Cylinder", "#7A4E2D", (0, 1, 0), (0.5, 2, 0.5)),
-            mesh("Crown", "Sphere", "#3DBE5A", (0, 2.9, 0), (2.4, 2.4, 2.4)),
-            mesh("Top", "Sphere", "#5FD46E", (0.3, 3.7, -0.2), (1.4, 1.4, 1.4)),
-        ],
-    },
-    "Pine": {
-        "name": "Pine",
-        "children": [
-            mesh("Trunk", "Cylinder", "#6B4428", (0, 0.6, 0), (0.4, 1.2, 0.4)),
-            mesh("Low", "Cone", "#2E9E57", (0, 2.0, 0), (2.2, 2.2, 2.2)),
-            mesh("High", "Cone", "#38B765", (0, 3.3, 0), (1.6, 1.8, 1.6)),
-        ],
-    },
-    "House": {
-        "name": "House",
-        "children": [
-            mesh("Walls", "Box", "#F4E3C1", (0, 2, 0), (5, 4, 5)),
-            mesh("Roof", "Wedge", "#D9534F", (0, 4.75, -1.25), (5.4, 1.5, 2.7), rotation=(0, 0, 0)),
-            mesh("Roof2", "Wedge", "#D9534F", (0, 4.75, 1.25), (5.4, 1.5, 2.7), rotation=(0, 180, 0)),
-            mesh("Door", "Box", "#7A4E2D", (0, 0.9, 2.51), (1, 1.8, 0.05)),
-            mesh("WindowL", "Box", "#8FD3FF", (-1.6, 2.6, 2.51), (1, 1, 0.05)),
-            mesh("WindowR", "Box", "#8FD3FF", (1.6, 2.6, 2.51), (1, 1, 0.05)),
-        ],
-    },
-    "Tower": {
-        "name": "Tower",
-        "children": [
-            mesh("Block", "Box", "#9FB8D9", (0, 5, 0), (5, 10, 5)),
-            mesh("Band1", "Box", "#6F8FBF", (0, 3.3, 0), (5.1, 0.4, 5.1)),
-            mesh("Band2", "Box", "#6F8FBF", (0, 6.6, 0), (5.1, 0.4, 5.1)),
-            mesh("Cap", "Box", "#4F6F9F", (0, 10.2, 0), (5.4, 0.4, 5.4)),
-        ],
-    },
-    "Rock": {
-        "name": "Rock",
-        "children": [
-            mesh("Big", "Sphere", "#8C8C96", (0, 0.6, 0), (3, 2, 2.6)),
-            mesh("Small", "Sphere", "#A3A3AD", (1.3, 0.4, 0.8), (1.4, 1, 1.3)),
-        ],
-    },
-    "Palm": {
-        "name": "Palm",
-        "children": [
-            mesh("Trunk", "Cylinder", "#B07A48", (0, 2, 0), (0.4, 4, 0.4), rotation=(0, 0, 6)),
-            mesh("LeafA", "Box", "#2FB36B", (0.8, 4.1, 0), (2.2, 0.1, 0.7), rotation=(0, 0, -18)),
-            mesh("LeafB", "Box", "#2FB36B", (-0.8, 4.1, 0), (2.2, 0.1, 0.7), rotation=(0, 0, 18)),
-            mesh("LeafC", "Box", "#3CC97A", (0, 4.1, 0.8), (0.7, 0.1, 2.2), rotation=(18, 0, 0)),
-            mesh("LeafD", "Box", "#3CC97A", (0, 4.1, -0.8), (0.7, 0.1, 2.2), rotation=(-18, 0, 0)),
-        ],
-    },
-    # The volume starts at the line and runs 14 units on, deep enough that a driver thrown out of a car
-    # stopped at the line lands inside it; it is as wide as the follow points of the cars may go.
+    "Buoy": prop("Buoy", "Models/Props/Buoy"),
+    "TreeRound": prop("TreeRound", "Models/Props/TreeRound"),
+    "TreePine": prop("TreePine", "Models/Props/TreePine"),
+    "Bush": prop("Bush", "Models/Props/Bush"),
+    "StreetLamp": prop("StreetLamp", "Models/Props/StreetLamp"),
+    "Palm": prop("Palm", "Models/Props/Palm"),
+    "Rocks": prop("Rocks", "Models/Props/Rocks"),
+    "House1": prop("House1", "Models/Props/House1"),
+    "House2": prop("House2", "Models/Props/House2"),
+    "House3": prop("House3", "Models/Props/House3"),
+    "Shop1": prop("Shop1", "Models/Props/Shop1"),
+    "Shop2": prop("Shop2", "Models/Props/Shop2"),
+    "Shop3": prop("Shop3", "Models/Props/Shop3"),
+    # The finish arch. Its volume starts at the line and runs 14 units on, deep enough that a driver thrown
+    # out of a car stopped at the line lands inside it, and as wide as the cars' follow points may go. The
+    # gate's two barriers swing open onto the course when the race is decided; gold confetti falls from the beam.
     "FinishLine": {
         "name": "FinishLine",
         "components": [
             {"type": "FinishLine", "positionToReachAfterWinning": "Podium", "leftDoor": "DoorL", "rightDoor": "DoorR",
-             "goldParticles": "Gold"},
+             "goldParticles": "Confetti"},
             {"type": "BoxCollider", "IsTrigger": True, "Center": [0, 2, 7], "Size": [24, 4, 14]},
+            {"type": "SkinnedMeshRenderer", "Model": "Models/Props/FinishLine"},
         ],
         "children": [
-            mesh("PostL", "Box", "#FFFFFF", (-8.4, 2.5, 0), (0.5, 5, 0.5)),
-            mesh("PostR", "Box", "#FFFFFF", (8.4, 2.5, 0), (0.5, 5, 0.5)),
-            mesh("Banner", "Box", "#E8433A", (0, 5.2, 0), (17.3, 1.2, 0.3)),
-            mesh("BannerStripe", "Box", "#FFD23F", (0, 5.2, -0.16), (17.3, 0.3, 0.05)),
-            # The gate: two chequered half-doors hung from the posts above the runners' heads; they swing
-            # open onto the course when the race is decided.
-            {"name": "DoorL", "position": [-8.15, 3.4, 0], "children": [
-                mesh(f"Pane{i}", "Box", "#1A1A1A" if i % 2 == 0 else "#FFFFFF", (0.5 + i, 0, 0), (1, 1.4, 0.12)) for i in range(8)]},
-            {"name": "DoorR", "position": [8.15, 3.4, 0], "children": [
-                mesh(f"Pane{i}", "Box", "#FFFFFF" if i % 2 == 0 else "#1A1A1A", (-0.5 - i, 0, 0), (1, 1.4, 0.12)) for i in range(8)]},
-            {"name": "Gold", "position": [0, 5.8, 0], "rotation": [-90, 0, 0],
+            {"name": "DoorL", "position": [-9.6, 0, 0]},
+            {"name": "DoorR", "position": [9.6, 0, 0]},
+            {"name": "Confetti", "position": [0, 7.5, 0], "rotation": [-90, 0, 0],
              "components": [{"type": "ParticleEffect", "Settings": "Effects/Particles/FinishGold"}]},
             {"name": "Podium", "position": [0, 0, 10]},
-        ] + [
-            mesh(f"Check{i}", "Box", "#1A1A1A" if i % 2 == 0 else "#FFFFFF", (-7.5 + i, 0.01, 0), (1, 0.02, 1.2), shadows=False)
-            for i in range(16)
         ],
     },
     # An opponent without its clothes: each level places one with a skin of its choice as a child.
@@ -200,18 +161,29 @@ def course(length, land):
     return nodes
 
 
-def scenery(rng, length, kinds):
+def scenery(rng, length, water):
+    """Buildings (or rocks) facing the road beyond the verges, trees and lamps (or palms) along them."""
     nodes = []
-    z = -10
     i = 0
+
+    def place(kind, x, z, yaw):
+        nonlocal i
+        nodes.append({"template": f"Maps/Parts/{kind}", "name": f"{kind}{i}", "position": [round(x, 2), 0, round(z, 2)], "rotation": [0, yaw, 0]})
+        i += 1
+
+    z = -8.0
     while z < length + 40:
         for side in (-1, 1):
-            kind = rng.choice(kinds)
-            x = side * rng.uniform(12, 22)
-            nodes.append({"template": f"Maps/Parts/{kind}", "name": f"{kind}{i}", "position": [round(x, 2), 0, round(z + rng.uniform(-3, 3), 2)],
-                          "rotation": [0, rng.choice([0, 90, 180, 270]), 0]})
-            i += 1
-        z += rng.uniform(9, 15)
+            face = 90 if side < 0 else -90
+            if water:
+                place(rng.choice(["Palm", "Palm", "Rocks"]), side * rng.uniform(10.5, 13), z + rng.uniform(-2, 2), rng.choice([0, 90, 180, 270]))
+                place(rng.choice(["Palm", "Rocks"]), side * rng.uniform(15, 21), z + 5 + rng.uniform(-2, 2), rng.choice([0, 90, 180, 270]))
+            else:
+                place(rng.choice(["House1", "House2", "House3", "Shop1", "Shop2", "Shop3"]), side * 14, z, face)
+                place(rng.choice(["TreeRound", "TreePine", "Bush"]), side * 10, z + 5.5, rng.choice([0, 40, 80, 120, 160]))
+                if int(z) % 3 == 0:
+                    place("StreetLamp", side * 9.2, z + 2, face)
+        z += rng.uniform(11, 13)
     return nodes
 
 
@@ -249,12 +221,12 @@ def vehicles(placements):
     return nodes
 
 
-def level(index, water, length, obstacles, kinds, rivals, seed, cars=()):
+def level(index, water, length, obstacles, rivals, seed, cars=()):
     rng = random.Random(seed)
     children = course(length, land=not water)
     children += [obstacle(i, kind, x, z, water) for i, (kind, x, z) in enumerate(obstacles)]
     children += vehicles(cars)
-    children += scenery(rng, length, kinds)
+    children += scenery(rng, length, water)
     if water:
         children += [{"template": "Maps/Parts/Buoy", "name": f"Buoy{i}", "position": [side * 7.3, 0, 15 + 24 * i]}
                      for i in range(int(length / 24)) for side in (-1, 1)]
@@ -273,38 +245,38 @@ def grid(skins):
 
 LEVELS = [
     # The first level: few obstacles, the first one straight ahead of the start, and plenty of cars.
-    dict(water=False, length=300, seed=11, kinds=["Tree", "Pine", "House"],
-         obstacles=[("Hurdle", 0, 36), ("Hurdle", -4.5, 90), ("Crates", 4, 140), ("Hurdle", 0, 190), ("Crates", -3.5, 240)],
+    dict(water=False, length=300, seed=11,
+         obstacles=[("Hurdle", 0, 36), ("Wall", -4.5, 90), ("Crates", 4, 140), ("Hurdle", 0, 190), ("Crates", -3.5, 240)],
          rivals=[((-2.5, 0, 0), 1), ((2.5, 0, 0), 2), ((-5, 0, -1.5), 3)],
          cars=[("NormalCar", -3, 60), ("NormalCarBlue", 3.5, 110), ("NormalCar", -4, 160), ("PoliceCar", 3, 212)]),
-    dict(water=False, length=340, seed=23, kinds=["Tower", "Tree", "House", "Pine"],
-         obstacles=[("Crates", 0, 40), ("Hurdle", 4.5, 80), ("Hurdle", -4.5, 80), ("Crates", 0, 130), ("Hurdle", 3, 180),
-                    ("Hurdle", -3, 225), ("Crates", 0, 270)],
+    dict(water=False, length=340, seed=23,
+         obstacles=[("Crates", 0, 40), ("Hurdle", 4.5, 80), ("Hurdle", -4.5, 80), ("Wall", 0, 130), ("Hurdle", 3, 180),
+                    ("Wall", -3, 225), ("Crates", 0, 270)],
          rivals=[((-2.5, 0, 0), 4), ((2.5, 0, 0), 5), ((5, 0, -1.5), 6)],
          cars=[("Quad", -4, 55), ("MotorBike", 4, 60), ("NormalCar", 0, 100), ("SportCar", -4, 200), ("Quad", 4, 245)]),
     # The water level: everybody swims, logs float across the river, and boats wait to be taken.
-    dict(water=True, length=320, seed=37, kinds=["Palm", "Rock", "Palm"],
+    dict(water=True, length=320, seed=37,
          obstacles=[("Log", 0, 40), ("Log", -3, 100), ("Log", 3, 160), ("Log", 0, 220), ("Log", -2, 270)],
          rivals=[((-2.5, 0, 0), 7), ((2.5, 0, 0), 8), ((-5, 0, -1.5), 9)],
          cars=[("Boat", -4, 62), ("Boat", 4, 70), ("Boat", 0, 128), ("Boat", -4, 188), ("Boat", 4, 240)]),
     # Tanks that burn fuel, a police car, and wrecks on the road.
-    dict(water=False, length=360, seed=41, kinds=["Tree", "House", "Tower"],
-         obstacles=[("Hurdle", 0, 40), ("Wreck", -4, 85), ("Crates", 4, 120), ("Hurdle", -3, 170), ("Wreck", 3.5, 210),
+    dict(water=False, length=360, seed=41,
+         obstacles=[("Hurdle", 0, 40), ("Wreck", -4, 85), ("Crates", 4, 120), ("Wall", -3, 170), ("Wreck", 3.5, 210),
                     ("Crates", 0, 260), ("Hurdle", 4, 305)],
          rivals=grid([1, 3, 5, 7]),
          cars=[("Tank", -3, 60), ("NormalCar", 4, 95), ("PoliceCar", -4, 142), ("Tank", 3, 185), ("MotorBike", -4, 235),
                ("NormalCarBlue", 3, 282)]),
     # Buses full of passengers, and cars with somebody in the passenger seat.
-    dict(water=False, length=400, seed=53, kinds=["House", "Pine", "Tower", "Tree"],
-         obstacles=[("Crates", 0, 40), ("Hurdle", -4.5, 80), ("Wreck", 4, 125), ("Hurdle", 0, 170), ("Crates", -4, 220),
-                    ("Wreck", 0, 265), ("Hurdle", 4, 310), ("Crates", -3, 355)],
+    dict(water=False, length=400, seed=53,
+         obstacles=[("Crates", 0, 40), ("Wall", -4.5, 80), ("Wreck", 4, 125), ("Hurdle", 0, 170), ("Crates", -4, 220),
+                    ("Wreck", 0, 265), ("Wall", 4, 310), ("Crates", -3, 355)],
          rivals=grid([2, 4, 6, 8]),
          cars=[("Bus", -3.5, 60, "Guy"), ("NormalCar", 4, 100, "Guy"), ("SportCar", -4, 150), ("Bus", 3.5, 200, "Girl2"),
                ("Quad", -4, 250), ("NormalCarBlue", 4, 295, "Girl2"), ("PoliceCar", 0, 335)]),
     # The longest course: every kind of land vehicle, the most obstacles and the largest field.
-    dict(water=False, length=440, seed=67, kinds=["Tower", "House", "Tree", "Pine"],
-         obstacles=[("Hurdle", 0, 38), ("Crates", -4, 75), ("Wreck", 4, 110), ("Hurdle", -3, 150), ("Crates", 3, 190),
-                    ("Wreck", -4, 230), ("Hurdle", 0, 270), ("Crates", 4, 310), ("Wreck", -3, 350), ("Hurdle", 3, 395)],
+    dict(water=False, length=440, seed=67,
+         obstacles=[("Hurdle", 0, 38), ("Crates", -4, 75), ("Wreck", 4, 110), ("Wall", -3, 150), ("Crates", 3, 190),
+                    ("Wreck", -4, 230), ("Hurdle", 0, 270), ("Wall", 4, 310), ("Wreck", -3, 350), ("Hurdle", 3, 395)],
          rivals=grid([9, 1, 3, 5, 7]),
          cars=[("MotorBike", 3, 55), ("Tank", -3.5, 90), ("SportCar", 4, 130), ("Bus", -3.5, 170, "Guy"),
                ("PoliceCar", 3.5, 215), ("Quad", -4, 255), ("NormalCar", 4, 290, "Girl2"), ("MotorBike", -3, 330),
@@ -327,6 +299,9 @@ def main():
     spec = spec_from_file_location("skins", os.path.join(here, "..", "skins", "generate.py"))
     skins = module_from_spec(spec)
     spec.loader.exec_module(skins)
+    parts = os.path.join(MAPS, "Parts")
+    for old in os.listdir(parts) if os.path.isdir(parts) else []:
+        os.remove(os.path.join(parts, old))
     for name, part in PARTS.items():
         skins.write_json(os.path.join(MAPS, "Parts", f"{name}.json"), part)
     for index, spec_ in enumerate(LEVELS):

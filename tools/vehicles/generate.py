@@ -340,7 +340,7 @@ POSES = {
 
 # --- people: ragdolls and seated occupants -----------------------------------------------------------------
 
-def ragdoll_bones(kinematic, pose):
+def ragdoll_bones(kinematic, pose, root=""):
     """The People rig as jointed bodies. `pose` gives extra local rotations per bone (a seated occupant)."""
     def body(mass):
         b = {"type": "RigidBody", "Mass": mass, "Drag": 0.1, "AngularDrag": 0.5, "ContinuousCollision": True}
@@ -364,10 +364,10 @@ def ragdoll_bones(kinematic, pose):
         return n
 
     def ball(to, axis, swing, twist):
-        return {"type": "BallSocketJoint", "ConnectedBody": to, "Axis": axis, "SwingLimit": swing, "TwistLimit": [-twist, twist]}
+        return {"type": "BallSocketJoint", "ConnectedBody": root + to, "Axis": axis, "SwingLimit": swing, "TwistLimit": [-twist, twist]}
 
     def hinge(to, limits):
-        return {"type": "HingeJoint", "ConnectedBody": to, "Axis": [1, 0, 0], "Limits": limits}
+        return {"type": "HingeJoint", "ConnectedBody": root + to, "Axis": [1, 0, 0], "Limits": limits}
 
     def capsule(radius, height, cy):
         return {"type": "CapsuleCollider", "Radius": radius, "Height": height, "Center": [0, cy, 0]}
@@ -402,7 +402,7 @@ SEATED = {"UpperLegL": [-85, 0, 0], "UpperLegR": [-85, 0, 0], "LowerLegL": [80, 
 
 def passenger(model):
     """A seated occupant whose ragdoll holds still until a flattening car flings it out."""
-    bones = ragdoll_bones(kinematic=True, pose=SEATED)
+    bones = ragdoll_bones(kinematic=True, pose=SEATED, root="Ragdoll/")
     bones["position"] = [0, 0.25, 0]
     return {"name": "Passenger", "layer": "Ragdoll",
             "components": [{"type": "RagdollActivation", "ragdoll": "Ragdoll"}],

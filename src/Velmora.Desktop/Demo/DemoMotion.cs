@@ -113,3 +113,33 @@ public sealed class DemoFill : Behaviour
         image.FillAmount = Min + (Max - Min) * (0.5f - 0.5f * MathF.Cos(t * MathF.Tau));
     }
 }
+
+/// <summary>Plays a clip on this object's audio source whenever the button on the same object is clicked.</summary>
+public sealed class DemoClickSound : Behaviour
+{
+    public AudioClip? Clip { get; set; }
+
+    protected override void OnEnable()
+    {
+        if (GetComponent<Button>() is { } button)
+        {
+            button.OnClick.AddListener(Play);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (GetComponent<Button>() is { } button)
+        {
+            button.OnClick.RemoveListener(Play);
+        }
+    }
+
+    private void Play()
+    {
+        if (Clip is not null && GetComponent<AudioSource>() is { } source)
+        {
+            source.PlayOneShot(Clip);
+        }
+    }
+}

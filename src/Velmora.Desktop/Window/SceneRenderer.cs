@@ -28,6 +28,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector4[] _blobs = new Vector4[MaxBlobs];
     private readonly float[] _blobDistance = new float[MaxBlobs];
     private Matrix4x4[] _instances = new Matrix4x4[512];
+    private float[] _depths = new float[512];
+    private Batch[] _batches = new Batch[32];
+    private float[] _batchOrder = new float[32];
+
+    private readonly record struct Batch(int Start, int Count, int Mesh, int Texture, bool SeeThrough);
     private Shader _lit;
     private Shader _sky;
     private Material _material;
@@ -311,14 +316,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_instances.Length < items.Length)
         {
             _instances = new Matrix4x4[items.Length * 2];
+            _depths = new float[items.Length * 2];
         }
-        var start = 0;
-        var depthWrites = true;
-        while (start < items.Length)
+        var eye = camera.Node.Position;
+        var forward = camera.Node.Forward;
+        // One batch per run of items sharing mesh, texture and see-through-ness (the list is sorted so).
+        var batches = 0;
+        for (var start = 0; start < items.Length;)
         {
             ref readonly var first = ref items[start];
             var seeThrough = first.Color.A < 1f;
             var end = start;
+            var nearest = float.MaxValue;
             while (end < items.Length && items[end].Mesh == first.Mesh && items[end].Texture == first.Texture && items[end].Color.A < 1f == seeThrough)
             {
                 ref readonly var it = ref items[end];
@@ -328,9 +337,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 m.M43 = it.Color.B;
                 m.M44 = it.Color.A;
                 _instances[end] = m;
+                _depths[end] = Vector3.Dot(it.World.Translation - eye, forward);
+                nearest = MathF.Min(nearest, _depths[end]);
                 end++;
             }
-            if (seeThrough && depthWrites)
+            // Nearest first inside a batch, so the depth test skips shading what later instances hide; see-through ones go far to near.
+            Array.Sort(_depths, _instances, start, end - start);
+            if (seeThrough)
+            {
+                Array.Reverse(_instances, start, end - start);
+            }
+            if (batches == _batches.Length)
+            {
+                Array.Resize(ref _batches, batches * 2);
+                Array.Resize(ref _batchOrder, batches * 2);
+            }
+            // Opaque batches draw nearest first too (a ground plane, centred far away, comes last); see-through ones after, in list order.
+            _batchOrder[batches] = seeThrough ? float.MaxValue : nearest;
+            _batches[batches++] = new Batch(start, end - start, first.Mesh, first.Texture, seeThrough);
+            start = end;
+        }
+        Array.Sort(_batchOrder, _batches, 0, batches);
+        var depthWrites = true;
+        for (var b = 0; b < batches; b++)
+        {
+            var batch = _batches[b];
+            if (batch.SeeThrough && depthWrites)
             {
                 if (sky)
                 {
@@ -341,13 +373,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.DisableDepthMask();
                 depthWrites = false;
             }
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = first.Texture >= 0 ? Texture(camera.Scene, first.Texture) : _white;
-            fixed (Matrix4x4* p = &_instances[start])
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = batch.Texture >= 0 ? Texture(camera.Scene, batch.Texture) : _white;
+            fixed (Matrix4x4* p = &_instances[batch.Start])
             {
-                Raylib.DrawMeshInstanced(GpuMesh(first.Mesh), _material, p, end - start);
+                Raylib.DrawMeshInstanced(GpuMesh(batch.Mesh), _material, p, batch.Count);
             }
             LastDrawCalls++;
-            start = end;
         }
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
         if (sky)

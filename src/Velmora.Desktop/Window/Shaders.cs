@@ -98,8 +98,10 @@ internal static class Shaders
 
             float ndl = dot(n, -lightDirection);
             float direct = clamp(ndl * 0.8 + 0.2, 0.0, 1.0);
+            // A weak fill from the opposite side keeps faces turned from the sun readable.
+            float fill = max(-ndl, 0.0) * 0.22;
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            vec3 lit = base.rgb * (ambient * (0.55 + 0.45 * shade) + lightColor * direct * shade);
+            vec3 lit = base.rgb * (ambient * (0.55 + 0.45 * shade) + lightColor * (direct * shade + fill));
 
             vec3 toFrag = fragPosition - cameraPosition;
             float dist = length(toFrag);

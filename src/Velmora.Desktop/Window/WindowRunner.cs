@@ -26,6 +26,10 @@ public static unsafe class WindowRunner
         {
             flags |= ConfigFlags.VSyncHint;
         }
+        if (options.Antialias)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
         Raylib.SetConfigFlags(flags);
         var (w, h) = options.WindowSize ?? Letterbox.WindowFor(1170);
         Raylib.InitWindow(w, h, "Velmora");

@@ -52,7 +52,8 @@ public sealed class Sprite(string path, string file, int width, int height) : IT
 
 /// <summary>
 /// A texture the renderer draws a camera's view into (e.g. a character portrait). In content it is a small
-/// JSON object: <c>{ "width": 512, "height": 512 }</c>; the same path always gives the same instance.
+/// JSON file, <c>{ "width": 512, "height": 512 }</c>, that fields name by path; the same path always gives
+/// the same instance, so a camera's <see cref="RenderTarget"/> and a <see cref="RawImage"/> share it.
 /// </summary>
 public sealed class RenderTexture : ITexture
 {
@@ -82,6 +83,50 @@ public sealed class RenderTexture : ITexture
         get => _height;
         set => _height = value is >= 1 and <= 4096 ? value : throw new ArgumentOutOfRangeException(nameof(value), "render texture height must be 1..4096");
     }
+
+    /// <summary>Reads <c>{ "width": W, "height": H }</c>; anything else is a content error naming the file.</summary>
+    public static RenderTexture Parse(string json, string displayName)
+    {
+        var texture = new RenderTexture();
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(json, new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object)
+            {
+                throw new ContentException(displayName, "$", "a render texture is an object with \"width\" and \"height\"");
+            }
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind != System.Text.Json.JsonValueKind.Number || !p.Value.TryGetInt32(out var v))
+                {
+                    throw new ContentException(displayName, "$." + p.Name, "expected a whole number of pixels");
+                }
+                try
+                {
+                    switch (p.Name)
+                    {
+                        case "width":
+                            texture.Width = v;
+                            break;
+                        case "height":
+                            texture.Height = v;
+                            break;
+                        default:
+                            throw new ContentException(displayName, "$." + p.Name, $"unknown key '{p.Name}' (expected width, height)");
+                    }
+                }
+                catch (ArgumentOutOfRangeException)
+                {
+                    throw new ContentException(displayName, "$." + p.Name, $"{v} is outside 1..4096");
+                }
+            }
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            throw new ContentException(displayName, "$", "malformed JSON: " + e.Message, e);
+        }
+        return texture;
+    }
 }
 
 /// <summary>A font file from content (TrueType or OpenType). The host loads it at the sizes it draws.</summary>
@@ -102,6 +147,7 @@ internal static class UIResourceLoaders
     {
         ResourceCatalog.RegisterDefaultLoader((catalog, path, file) => Sprite.FromPng(path, file, catalog.DisplayName(file)), ".png");
         ResourceCatalog.RegisterDefaultLoader((_, path, file) => new Font(path, file), ".ttf", ".otf");
+        ResourceCatalog.RegisterDefaultLoader((catalog, _, file) => RenderTexture.Parse(File.ReadAllText(file), catalog.DisplayName(file)), ".json");
         ResourceCatalog.RegisterDefaultLoader<ITexture>(
             static (catalog, path, file) => file.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? catalog.Load<Sprite>(path) : (ITexture)catalog.Load<RenderTexture>(path),
             ".png", ".json");

@@ -48,11 +48,14 @@ public sealed partial class Character
     public void EnterCar(SceneObject carDoor, Car car)
     {
         _speedBonusTimer = 0f;
-        if (car.isInUse)
+        // A runner touching both doors at once (coming straight from behind) reports both in the same step,
+        // and two runners may reach one car together: the first contact takes the car, later ones find it locked.
+        if (car.isInUse || car.isLocked)
         {
             return;
         }
         car.Lock();
+        RaceTrace.Event(Scene, "steal");
         if (isPlayer)
         {
             var player = PLAYER;

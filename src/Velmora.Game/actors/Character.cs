@@ -70,8 +70,6 @@ public sealed partial class Character : VLBehaviour
 
     public float speedBonusTimer => _speedBonusTimer;
 
-    public string soundMoveKey => _soundMoveKey;
-
     // The runner replaces the creation step: the game root's components have resolved the singletons.
     protected override void Awake()
     {
@@ -199,6 +197,7 @@ public sealed partial class Character : VLBehaviour
     {
         var start = Node.Position;
         jumping = true;
+        RaceTrace.Event(Scene, "jump");
         Node.DoJump(start + Node.Forward * jumpDist, power, JUMP_TIME).SetEase(Ease.Linear);
         animator?.SetBool("PushPeople", false);
         animator?.SetBool("Jumping", true);
@@ -438,6 +437,7 @@ public sealed partial class Character : VLBehaviour
             return;
         }
         isActive = false;
+        RaceTrace.Event(Scene, "knockdown");
         if (!isPlayer)
         {
             SetLayer("People");

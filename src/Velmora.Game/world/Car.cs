@@ -444,6 +444,7 @@ public sealed class Car : Movable
     private void StopCar(SceneObject obstacle)
     {
         onStateChanged?.Invoke(CarStatus.Stop);
+        RaceTrace.Event(Scene, "crash");
         // Only a car that was being driven is the player's: a parked car wrecked by the player's
         // indestructible car must not touch the HUD or the camera of the car the player still drives.
         var playerDrove = PlayerDrives && isInUse;

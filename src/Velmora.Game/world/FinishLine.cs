@@ -61,6 +61,7 @@ public sealed class FinishLine : VLBehaviour
     private void PlayerWin(SceneObject player)
     {
         GAME.stop = true;
+        RaceTrace.Event(Scene, "finish:player");
         CAM.TweenFoV(Cam.FOV_SLOW, 0.75f);
         StopCar(PLAYER.Object);
         SetDancing(player);
@@ -73,6 +74,7 @@ public sealed class FinishLine : VLBehaviour
     private void PlayerLose(SceneObject winnerAI)
     {
         GAME.stop = true;
+        RaceTrace.Event(Scene, "finish:ai");
         CAM.TweenFoV(Cam.FOV_SLOW, 0.75f);
         StopCar(PLAYER.Object);
         StopCar(winnerAI);

@@ -63,6 +63,23 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_world_canvas_is_laid_out_around_its_pivot_and_takes_no_hits()
+    {
+        var scene = new Scene();
+        var canvas = scene.CreateObject<Canvas>("Gauge");
+        canvas.RenderMode = CanvasRenderMode.World;
+        var rn = canvas.Object.AddComponent<RectNode>();
+        rn.SizeDelta = new Vector2(200, 50);
+        rn.Pivot = new Vector2(0.5f, 0f);
+        canvas.Object.AddComponent<Image>();
+        scene.Tick(1f / 60f);
+
+        var ui = scene.GetSystem<UISystem>();
+        Assert.Equal(new UIRect(-100, -50, 200, 50), Assert.Single(ui.Elements.ToArray()).Rect);
+        Assert.Null(ui.Raycast(new Vector2(0, -10)));
+    }
+
+    [Fact]
     public void Grid_places_active_children_in_rows_from_the_top_left_and_ignores_their_anchors()
     {
         var ui = new UIFixture();

@@ -89,4 +89,18 @@ public sealed class UIContentTests : IDisposable
         var e = Assert.Throws<ContentException>(() => catalog.Load<Sprite>("Bad"));
         Assert.Contains("Bad.png", e.Message);
     }
+
+    [Theory]
+    [InlineData("""{ "width": 0, "height": 64 }""", "$.width", "outside 1..4096")]
+    [InlineData("""{ "width": 64, "depth": 2 }""", "$.depth", "unknown key 'depth'")]
+    [InlineData("""{ "width": "wide" }""", "$.width", "whole number")]
+    [InlineData("""[64, 64]""", "$", "an object")]
+    public void Render_texture_files_are_checked(string json, string where, string what)
+    {
+        Write("Target.json", json);
+        var e = Assert.Throws<ContentException>(() => new ResourceCatalog(_root).Load<RenderTexture>("Target"));
+        Assert.Contains("Target.json", e.Message);
+        Assert.Contains(where, e.Message);
+        Assert.Contains(what, e.Message);
+    }
 }

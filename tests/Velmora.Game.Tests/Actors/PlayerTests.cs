@@ -154,3 +154,62 @@ public class PlayerTests
         Assert.True(player.TryGetProperty("y", out _));
     }
 }
+
+public class PlayerGunTests
+{
+    private static Scene ArmedRace()
+    {
+        var scene = Race.Racing();
+        Race.Player.bonus.SetBonuses(gun: true, vehicle: false, indestructible: false, speed: false, canon: false);
+        Race.Player.SetGun();
+        return scene;
+    }
+
+    private static Character Rival(int index) => TestGame.Game.map!.aisOnMap[index].GetComponent<Character>()!;
+
+    [Fact]
+    public void With_the_gun_and_nobody_ahead_the_aim_rests_one_unit_in_front_of_the_gun_and_nothing_fires()
+    {
+        var scene = ArmedRace();
+        Assert.True(Race.Player.gun!.ActiveSelf);
+        Assert.True(Race.Runner.animator!.GetBool("Weapon"));
+        // Move every opponent behind the runner (or exactly 1 unit ahead, which does not count).
+        foreach (var ai in TestGame.Game.map!.aisOnMap)
+        {
+            ai.Node.Position = new Vector3(ai.Node.Position.X, 0f, -20f);
+        }
+        Race.Player.Node.Position = new Vector3(0f, 0f, 2f);
+        TestGame.Game.map.aisOnMap[0].Node.Position = new Vector3(0f, 0f, 3f);
+        scene.Steps(1);
+        Assert.False(Race.Runner.animator.GetBool("Aim"));
+        Assert.True(Vector3.Distance(Race.Player.gun.Node.Position + Race.Player.Node.Forward, Race.Player.aim.Position) < 0.3f);
+        Assert.All(TestGame.Game.map.aisOnMap, ai => Assert.True(ai.GetComponent<Character>()!.isActive));
+    }
+
+    [Fact]
+    public void The_nearest_opponent_ahead_is_shot_however_far_and_the_next_shot_waits_1_5_s()
+    {
+        var scene = ArmedRace();
+        var ais = TestGame.Game.map!.aisOnMap;
+        for (var i = 0; i < ais.Count; i++)
+        {
+            ais[i].Node.Position = new Vector3(0f, 0f, i switch { 0 => 200f, 1 => 150f, _ => -30f });
+        }
+        scene.Steps(1);
+        Assert.True(Race.Runner.animator!.GetBool("Aim"));
+        Assert.False(Rival(1).isActive);
+        Assert.True(Rival(1).animator!.GetBool("Falling"));
+        Assert.True(Rival(0).isActive);
+        Assert.Equal(Layers.NameToLayer("People"), Rival(1).Object.Layer);
+
+        // Rival 1 is down (and still nearest): shots at it count but do nothing; rival 0 waits for the cooldown.
+        ais[1].Node.Position = new Vector3(0f, 0f, -30f);
+        scene.Run(1.4f);
+        Assert.True(Rival(0).isActive);
+        scene.Run(0.2f);
+        Assert.False(Rival(0).isActive);
+        scene.Run(1.5f);
+        Assert.True(Rival(1).isActive);
+        Assert.Equal(Layers.NameToLayer("AI"), Rival(1).Object.Layer);
+    }
+}

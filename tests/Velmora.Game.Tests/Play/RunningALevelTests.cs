@@ -72,25 +72,30 @@ public class RunningALevelTests
         var z = At.Z;
         scene.Steps(25);
         Assert.Equal(z + 0.5f * Player.SPEED, At.Z, 0.05f);
+        Assert.Equal("Run", Race.Runner.animator!.CurrentState);
         var top = 0f;
         var jumpedAt = float.NaN;
+        var airborne = false;
         scene.RunUntil(() =>
         {
             if (Race.Runner.jumping && float.IsNaN(jumpedAt))
             {
                 jumpedAt = At.Z;
             }
+            airborne |= Race.Runner.animator.CurrentState == "Air";
             top = MathF.Max(top, At.Y);
             return At.Z > 45f;
         }, 5f);
         // Seen as soon as it is within 4 units; the step that sees it still moves the runner on.
         Assert.InRange(jumpedAt, 35.75f - Character.LOOK_AHEAD_DISTANCE, 35.75f - Character.LOOK_AHEAD_DISTANCE + 2 * 0.24f);
         Assert.Equal(Character.OBSTACLE_JUMP_HEIGHT, top, 0.1f);
+        Assert.True(airborne);
         Assert.True(Race.Runner.isActive);
         Assert.Equal(0f, At.Y, 0.05f);
         z = At.Z;
         scene.Steps(25);
         Assert.Equal(z + 0.5f * Player.SPEED, At.Z, 0.05f);
+        Assert.Equal("Run", Race.Runner.animator.CurrentState);
     }
 
     [Fact]

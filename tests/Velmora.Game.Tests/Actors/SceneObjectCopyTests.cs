@@ -1,0 +1,50 @@
+using System.Numerics;
+using Velmora.Engine;
+
+namespace Velmora.GameTests.Actors;
+
+public class SceneObjectCopyTests
+{
+    private sealed class Links : Behaviour
+    {
+        public SceneObject? inside;
+        public SceneNode? outside;
+        public List<Component> parts = [];
+        public float speed;
+        public int awakeSpeed = -1;
+
+        protected override void Awake() => awakeSpeed = (int)speed;
+    }
+
+    [Fact]
+    public void A_copy_points_its_references_at_its_own_tree_and_shares_the_rest()
+    {
+        var scene = new Scene();
+        var world = scene.CreateObject("World");
+        var outside = scene.CreateObject("Elsewhere").Node;
+        var original = scene.CreateObject("Runner", world);
+        original.Layer = Layers.NameToLayer("AI");
+        original.Node.LocalScale = new Vector3(2, 2, 2);
+        var hand = scene.CreateObject("Hand", original);
+        hand.SetActive(false);
+        var renderer = hand.AddComponent<MeshRenderer>();
+        renderer.Mesh = "Box";
+        renderer.Color = new Color(1, 0, 0);
+        var links = original.AddComponent<Links>();
+        (links.inside, links.outside, links.parts, links.speed) = (hand, outside, [renderer], 7f);
+
+        var copy = SceneObjectCopy.Instantiate(original, new Vector3(5, 0, 1), VMath.Euler(0, 90, 0), world);
+        var copied = copy.GetComponent<Links>()!;
+        var copiedHand = copy.Find("Hand")!;
+        Assert.Equal(("Runner", original.Layer, new Vector3(2, 2, 2)), (copy.Name, copy.Layer, copy.Node.LocalScale));
+        Assert.Equal(new Vector3(5, 0, 1), copy.Node.Position);
+        Assert.Same(copiedHand, copied.inside);
+        Assert.Same(outside, copied.outside);
+        Assert.NotSame(links.parts, copied.parts);
+        Assert.Same(copiedHand.GetComponent<MeshRenderer>(), Assert.Single(copied.parts));
+        Assert.False(copiedHand.ActiveSelf);
+        Assert.Equal(("Box", new Color(1, 0, 0)), (copiedHand.GetComponent<MeshRenderer>()!.Mesh, copiedHand.GetComponent<MeshRenderer>()!.Color));
+        // The copy's creation step sees its members already set.
+        Assert.Equal(7, copied.awakeSpeed);
+    }
+}
