@@ -66,6 +66,24 @@ public class MenuGameTests
         Assert.False(Screens.Hud.Object.ActiveSelf);
     }
 
+    [Fact]
+    public void A_tank_drives_the_gauge_and_leaving_the_race_on_it_leaves_no_gauge_for_the_next_race()
+    {
+        var scene = TestGame.Boot(options: new LaunchOptions { Level = 4 });
+        scene.StartRace();
+        // The fourth level parks a tank at (-3, 0, 60): run into its left door.
+        VLBehaviour.PLAYER.GetComponent<RigidBody>()!.Position = new Vector3(-4.4f, 0f, 44f);
+        scene.RunUntil(() => Screens.Hud.fuelBar.ActiveSelf, 5f);
+        scene.Run(1f);
+        Assert.InRange(Screens.Hud.fuelImage.FillAmount, 0.5f, 0.95f);
+
+        scene.Tap(Screens.Hud.bBack);
+        Assert.Equal(Game.States.Home, TestGame.Game.state);
+        Assert.False(Screens.Hud.fuelBar.ActiveSelf);
+        scene.StartRace();
+        Assert.False(Screens.Hud.fuelBar.ActiveInHierarchy);
+    }
+
     /// <summary>The race HUD with two vehicle spots; the gauge is steady after a punch.</summary>
     private static (Scene Scene, MenuGame Hud, SceneNode A, SceneNode B) GaugeFixture()
     {
