@@ -142,15 +142,19 @@ def vehicle(name, kind, model, speed, sensitivity, extra):
     return {
         "name": name, "layer": "Car",
         "components": [
-            {"type": "RigidBody", "Mass": 1200, "IsKinematic": True, "UseGravity": False},
+            # A heavy body standing on the road: driving shifts it each physics step, so it still meets what
+            # is in its way (the collisions that throw passengers out and knock runners down); a crash makes
+            # it kinematic for good.
+            {"type": "RigidBody", "Mass": 1200, "Freeze": "Rotation"},
             box((0, h / 2, 0), (w, h, l)),
             {"type": "AnimationController", "Graph": "Vehicles/Animations/Car"},
             {"type": "SkinnedMeshRenderer", "Model": f"Models/Vehicles/{model}"},
             car,
         ],
         "children": [
-            # Sees obstacles, other cars and pick-ups while the car drives; the runners' layers ignore it.
-            {"name": "Sensor", "layer": "CarSensor", "components": [box((0, h / 2 + 0.1, 0.15), (w - 0.1, h - 0.3, l + 0.3), trigger=True)]},
+            # Sees obstacles, other cars and pick-ups while the car drives; the runners' layers ignore it. It
+            # stays just inside the body, so the body meets another car first.
+            {"name": "Sensor", "layer": "CarSensor", "components": [box((0, h / 2 + 0.05, 0), (w - 0.1, h - 0.3, l - 0.1), trigger=True)]},
             detector("L"),
             detector("R"),
             {"name": "Body", "position": [0, body_y, 0], "children": body_children},
