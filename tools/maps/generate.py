@@ -201,11 +201,15 @@ PASSENGER_SEAT = {"NormalCar": (0.38, 0.3, -0.2), "NormalCarBlue": (0.38, 0.3, -
 
 
 def obstacle(i, kind, x, z, water):
-    """A course piece, or a wreck left on the course; on water they float."""
+    """A course piece, or a wreck left on the course. On water it floats, bobbing 0.25 up and down: its
+    collider reaches that much lower, so the runners' look-ahead (0.2 up) meets it even at the top."""
     path = "Vehicles/Wreck" if kind == "Wreck" else f"Maps/Parts/{kind}"
     node = {"template": path, "name": f"{kind}{i}", "position": [x, 0, z]}
     if water:
-        node["overrides"] = {"Obstacle": {"floating": True}}
+        collider = next(c for c in PARTS[kind]["components"] if c["type"] == "BoxCollider")
+        (cx, cy, cz), (sx, sy, sz) = collider["Center"], collider["Size"]
+        node["overrides"] = {"Obstacle": {"floating": True},
+                             "BoxCollider": {"Center": [cx, round(cy - 0.125, 3), cz], "Size": [sx, round(sy + 0.25, 3), sz]}}
     return node
 
 

@@ -50,7 +50,7 @@ def r(v, n=3):
 #   doors: the model's bones the steal opens on each side (bone, Euler angles open), or none
 #   body_y: the model's height above the car root (boats float)
 SPECS = {
-    "NormalCar": dict(size=(1.9, 1.5, 4.3), door=(1.35, 0.3), seat=(-0.38, 0.55, -0.2), hips_lift=0.12,
+    "NormalCar": dict(size=(1.9, 1.5, 4.3), door=(1.35, 0.3), seat=(-0.38, 0.55, -0.2), hips_lift=-0.15,
                       doors={"L": ("DoorL", (0, 75, 0)), "R": ("DoorR", (0, -75, 0))}),
     "Quad": dict(size=(1.4, 1.3, 2.15), door=(1.1, 0.0), seat=(0, 0.85, -0.25), hips_lift=0.1, doors={}),
     "MotorBike": dict(size=(0.75, 1.3, 1.95), door=(0.9, -0.1), seat=(0, 0.92, -0.24), hips_lift=0.1, doors={}),
@@ -142,15 +142,19 @@ def vehicle(name, kind, model, speed, sensitivity, extra):
     return {
         "name": name, "layer": "Car",
         "components": [
-            {"type": "RigidBody", "Mass": 1200, "IsKinematic": True, "UseGravity": False},
+            # A heavy body standing on the road: driving shifts it each physics step, so it still meets what
+            # is in its way (the collisions that throw passengers out and knock runners down); a crash makes
+            # it kinematic for good.
+            {"type": "RigidBody", "Mass": 1200, "Freeze": "Rotation"},
             box((0, h / 2, 0), (w, h, l)),
             {"type": "AnimationController", "Graph": "Vehicles/Animations/Car"},
             {"type": "SkinnedMeshRenderer", "Model": f"Models/Vehicles/{model}"},
             car,
         ],
         "children": [
-            # Sees obstacles, other cars and pick-ups while the car drives; the runners' layers ignore it.
-            {"name": "Sensor", "layer": "CarSensor", "components": [box((0, h / 2 + 0.1, 0.15), (w - 0.1, h - 0.3, l + 0.3), trigger=True)]},
+            # Sees obstacles, other cars and pick-ups while the car drives; the runners' layers ignore it. It
+            # stays just inside the body, so the body meets another car first.
+            {"name": "Sensor", "layer": "CarSensor", "components": [box((0, h / 2 + 0.05, 0), (w - 0.1, h - 0.3, l - 0.1), trigger=True)]},
             detector("L"),
             detector("R"),
             {"name": "Body", "position": [0, body_y, 0], "children": body_children},

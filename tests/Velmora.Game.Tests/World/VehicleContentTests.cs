@@ -34,7 +34,7 @@ public sealed class VehicleContentTests
         var car = root.GetComponent<Car>()!;
 
         Assert.Equal("Car", Layers.LayerToName(root.Layer));
-        Assert.True(root.GetComponent<RigidBody>()!.IsKinematic);
+        Assert.False(root.GetComponent<RigidBody>()!.IsKinematic);
         Assert.False(root.GetComponent<BoxCollider>()!.IsTrigger);
         Assert.True(root.GetComponent<AnimationController>()!.HasParameter("RollOver"));
         foreach (var door in new[] { car.leftDoorDetector, car.rightDoorDetector })
