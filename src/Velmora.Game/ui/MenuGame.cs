@@ -39,8 +39,6 @@ public sealed class MenuGame : AMenu, IFuelGauge
     /// <summary>True while the low-fuel blink runs.</summary>
     public bool IsBlinking => _blink;
 
-    public override void Display() => base.Display();
-
     protected override void Start()
     {
         bBack.OnClick.AddListener(Back);
