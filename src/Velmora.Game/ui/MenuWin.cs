@@ -112,6 +112,8 @@ public sealed class MenuWin : AMenu
         {
             DATAMANAGER.UnlockSkin(c.label);
             DATAMANAGER.SetSkin(c.label);
+            // Worn from the next race on, not only after a restart.
+            PLAYER.SetSkin();
         }
         if (_alreadyRewarded)
         {

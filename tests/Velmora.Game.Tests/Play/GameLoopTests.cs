@@ -111,6 +111,7 @@ public class GameLoopTests
             Assert.Equal(win == 5, Data.IsUnlockSkin(next.label));
         }
         Assert.Equal(next.label, Data.GetSkin());
+        Assert.Equal(next.label, VLBehaviour.PLAYER.skin!.label);
         Assert.NotEqual(first, next.label);
         scene.Quit();
 
