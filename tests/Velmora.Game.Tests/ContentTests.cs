@@ -37,7 +37,11 @@ public class ContentTests
             }
             object resource = path switch
             {
+                PhysicsSettings.ResourcePath => catalog.Load<PhysicsSettings>(path),
                 _ when path.StartsWith("Config/", StringComparison.Ordinal) => catalog.Load<VLConfig>(path),
+                _ when path.StartsWith("Vehicles/Effects/", StringComparison.Ordinal) => catalog.Load<ParticleSettings>(path),
+                _ when path.StartsWith("Vehicles/Animations/Runner/", StringComparison.Ordinal) => catalog.Load<AnimationClip>(path),
+                _ when path.StartsWith("Vehicles/Animations/", StringComparison.Ordinal) => catalog.Load<AnimationGraph>(path),
                 _ when path.StartsWith("Models/", StringComparison.Ordinal) => catalog.Load<Model>(path),
                 _ when path.StartsWith("Effects/Particles/", StringComparison.Ordinal) => catalog.Load<ParticleSettings>(path),
                 _ when path.StartsWith("Models/", StringComparison.Ordinal) => catalog.Load<Model>(path),

@@ -4,7 +4,9 @@
 A level runs along +z from the start line (the player stands at the origin) to its finish line. The road is
 16 units wide between two kerbs; the scenery stands beyond the verges. Obstacles block part of the road so
 the runner jumps them (or, on the water level, dives under them). Opponents stand beside the player; the
-level map races a copy of each one 2 units further from the centre line. Run from the repository root:
+level map races a copy of each one 2 units further from the centre line. Vehicles stand parked along the
+course for runners to steal; from the fourth level on there are more opponents, wrecks and tanks. Run from
+the repository root:
 
     python3 tools/maps/generate.py
 """
@@ -101,9 +103,24 @@ PARTS = {
     "Shop1": prop("Shop1", "Models/Props/Shop1"),
     "Shop2": prop("Shop2", "Models/Props/Shop2"),
     "Shop3": prop("Shop3", "Models/Props/Shop3"),
+    # The finish arch. Its volume starts at the line and runs 14 units on, deep enough that a driver thrown
+    # out of a car stopped at the line lands inside it, and as wide as the cars' follow points may go. The
+    # gate's two barriers swing open onto the course when the race is decided; gold confetti falls from the beam.
     "FinishLine": {
         "name": "FinishLine",
-        "components": [{"type": "FinishLine"}, {"type": "MeshRenderer", "Model": "Models/Props/FinishLine"}],
+        "components": [
+            {"type": "FinishLine", "positionToReachAfterWinning": "Podium", "leftDoor": "DoorL", "rightDoor": "DoorR",
+             "goldParticles": "Confetti"},
+            {"type": "BoxCollider", "IsTrigger": True, "Center": [0, 2, 7], "Size": [24, 4, 14]},
+            {"type": "SkinnedMeshRenderer", "Model": "Models/Props/FinishLine"},
+        ],
+        "children": [
+            {"name": "DoorL", "position": [-9.6, 0, 0]},
+            {"name": "DoorR", "position": [9.6, 0, 0]},
+            {"name": "Confetti", "position": [0, 7.5, 0], "rotation": [-90, 0, 0],
+             "components": [{"type": "ParticleEffect", "Settings": "Effects/Particles/FinishGold"}]},
+            {"name": "Podium", "position": [0, 0, 10]},
+        ],
     },
     # An opponent without its clothes: each level places one with a skin of its choice as a child.
     "Opponent": {
@@ -178,13 +195,41 @@ def opponents(placements):
     ]
 
 
-def level(index, water, length, obstacles, rivals, seed):
+# Where a seated passenger rides in each vehicle kind that carries one (the seat beside the driver).
+PASSENGER_SEAT = {"NormalCar": (0.38, 0.3, -0.2), "NormalCarBlue": (0.38, 0.3, -0.2), "PoliceCar": (0.38, 0.3, -0.2),
+                  "SportCar": (0.38, 0.3, -0.2), "Bus": (0.6, 0.75, 0.8)}
+
+
+def obstacle(i, kind, x, z, water):
+    """A course piece, or a wreck left on the course. On water it floats, bobbing 0.25 up and down: its
+    collider reaches that much lower, so the runners' look-ahead (0.2 up) meets it even at the top."""
+    path = "Vehicles/Wreck" if kind == "Wreck" else f"Maps/Parts/{kind}"
+    node = {"template": path, "name": f"{kind}{i}", "position": [x, 0, z]}
+    if water:
+        collider = next(c for c in PARTS[kind]["components"] if c["type"] == "BoxCollider")
+        (cx, cy, cz), (sx, sy, sz) = collider["Center"], collider["Size"]
+        node["overrides"] = {"Obstacle": {"floating": True},
+                             "BoxCollider": {"Center": [cx, round(cy - 0.125, 3), cz], "Size": [sx, round(sy + 0.25, 3), sz]}}
+    return node
+
+
+def vehicles(placements):
+    """Parked vehicles: (template under Vehicles/, x, z) or (template, x, z, passenger model)."""
+    nodes = []
+    for i, v in enumerate(placements):
+        kind, x, z = v[:3]
+        node = {"template": f"Vehicles/{kind}", "name": f"{kind}{i}", "position": [x, 0, z]}
+        if len(v) > 3:
+            node["children"] = [{"template": f"Vehicles/Passengers/{v[3]}", "position": list(PASSENGER_SEAT[kind])}]
+        nodes.append(node)
+    return nodes
+
+
+def level(index, water, length, obstacles, rivals, seed, cars=()):
     rng = random.Random(seed)
     children = course(length, land=not water)
-    children += [
-        {"template": f"Maps/Parts/{kind}", "name": f"{kind}{i}", "position": [x, 0, z]}
-        for i, (kind, x, z) in enumerate(obstacles)
-    ]
+    children += [obstacle(i, kind, x, z, water) for i, (kind, x, z) in enumerate(obstacles)]
+    children += vehicles(cars)
     children += scenery(rng, length, water)
     if water:
         children += [{"template": "Maps/Parts/Buoy", "name": f"Buoy{i}", "position": [side * 7.3, 0, 15 + 24 * i]}
@@ -194,20 +239,62 @@ def level(index, water, length, obstacles, rivals, seed):
     return {"name": f"Map{index}", "components": [{"type": "Map", "waterMap": water}], "children": children}
 
 
+# Starting places of opponents; each level takes the first few (the map adds a copy of each, further out).
+GRID = [(-2.5, 0, 0), (2.5, 0, 0), (-5, 0, -1.5), (5, 0, -1.5), (0, 0, -3)]
+
+
+def grid(skins):
+    return [(GRID[i], skin) for i, skin in enumerate(skins)]
+
+
 LEVELS = [
-    # The first level: few obstacles, the first one straight ahead of the start.
+    # The first level: few obstacles, the first one straight ahead of the start, and plenty of cars.
     dict(water=False, length=300, seed=11,
          obstacles=[("Hurdle", 0, 36), ("Wall", -4.5, 90), ("Crates", 4, 140), ("Hurdle", 0, 190), ("Crates", -3.5, 240)],
-         rivals=[((-2.5, 0, 0), 1), ((2.5, 0, 0), 2), ((-5, 0, -1.5), 3)]),
+         rivals=[((-2.5, 0, 0), 1), ((2.5, 0, 0), 2), ((-5, 0, -1.5), 3)],
+         cars=[("NormalCar", -3, 60), ("NormalCarBlue", 3.5, 110), ("NormalCar", -4, 160), ("PoliceCar", 3, 212)]),
     dict(water=False, length=340, seed=23,
          obstacles=[("Crates", 0, 40), ("Hurdle", 4.5, 80), ("Hurdle", -4.5, 80), ("Wall", 0, 130), ("Hurdle", 3, 180),
                     ("Wall", -3, 225), ("Crates", 0, 270)],
-         rivals=[((-2.5, 0, 0), 4), ((2.5, 0, 0), 5), ((5, 0, -1.5), 6)]),
-    # The water level: everybody swims, logs float across the river.
+         rivals=[((-2.5, 0, 0), 4), ((2.5, 0, 0), 5), ((5, 0, -1.5), 6)],
+         cars=[("Quad", -4, 55), ("MotorBike", 4, 60), ("NormalCar", 0, 100), ("SportCar", -4, 200), ("Quad", 4, 245)]),
+    # The water level: everybody swims, logs float across the river, and boats wait to be taken.
     dict(water=True, length=320, seed=37,
          obstacles=[("Log", 0, 40), ("Log", -3, 100), ("Log", 3, 160), ("Log", 0, 220), ("Log", -2, 270)],
-         rivals=[((-2.5, 0, 0), 7), ((2.5, 0, 0), 8), ((-5, 0, -1.5), 9)]),
+         rivals=[((-2.5, 0, 0), 7), ((2.5, 0, 0), 8), ((-5, 0, -1.5), 9)],
+         cars=[("Boat", -4, 62), ("Boat", 4, 70), ("Boat", 0, 128), ("Boat", -4, 188), ("Boat", 4, 240)]),
+    # Tanks that burn fuel, a police car, and wrecks on the road.
+    dict(water=False, length=360, seed=41,
+         obstacles=[("Hurdle", 0, 40), ("Wreck", -4, 85), ("Crates", 4, 120), ("Wall", -3, 170), ("Wreck", 3.5, 210),
+                    ("Crates", 0, 260), ("Hurdle", 4, 305)],
+         rivals=grid([1, 3, 5, 7]),
+         cars=[("Tank", -3, 60), ("NormalCar", 4, 95), ("PoliceCar", -4, 142), ("Tank", 3, 185), ("MotorBike", -4, 235),
+               ("NormalCarBlue", 3, 282)]),
+    # Buses full of passengers, and cars with somebody in the passenger seat.
+    dict(water=False, length=400, seed=53,
+         obstacles=[("Crates", 0, 40), ("Wall", -4.5, 80), ("Wreck", 4, 125), ("Hurdle", 0, 170), ("Crates", -4, 220),
+                    ("Wreck", 0, 265), ("Wall", 4, 310), ("Crates", -3, 355)],
+         rivals=grid([2, 4, 6, 8]),
+         cars=[("Bus", -3.5, 60, "Guy"), ("NormalCar", 4, 100, "Guy"), ("SportCar", -4, 150), ("Bus", 3.5, 200, "Girl2"),
+               ("Quad", -4, 250), ("NormalCarBlue", 4, 295, "Girl2"), ("PoliceCar", 0, 335)]),
+    # The longest course: every kind of land vehicle, the most obstacles and the largest field.
+    dict(water=False, length=440, seed=67,
+         obstacles=[("Hurdle", 0, 38), ("Crates", -4, 75), ("Wreck", 4, 110), ("Wall", -3, 150), ("Crates", 3, 190),
+                    ("Wreck", -4, 230), ("Hurdle", 0, 270), ("Wall", 4, 310), ("Wreck", -3, 350), ("Hurdle", 3, 395)],
+         rivals=grid([9, 1, 3, 5, 7]),
+         cars=[("MotorBike", 3, 55), ("Tank", -3.5, 90), ("SportCar", 4, 130), ("Bus", -3.5, 170, "Guy"),
+               ("PoliceCar", 3.5, 215), ("Quad", -4, 255), ("NormalCar", 4, 290, "Girl2"), ("MotorBike", -3, 330),
+               ("NormalCarBlue", 3, 370)]),
 ]
+
+
+# Pedestrian crossings (People/Crossing, by the z of their centre): clear of the parked vehicles and the
+# obstacles, so the crowds meet the runners rather than the traffic. Nobody walks on the water level.
+CROSSINGS = {0: [125, 262], 1: [115, 160, 300], 3: [155, 248, 330], 4: [112, 235, 378], 5: [140, 240, 415]}
+
+
+def crossings(index):
+    return [{"template": "People/Crossing", "name": f"Crossing{i}", "position": [0, 0, z]} for i, z in enumerate(CROSSINGS.get(index, []))]
 
 
 def main():
@@ -222,7 +309,9 @@ def main():
     for name, part in PARTS.items():
         skins.write_json(os.path.join(MAPS, "Parts", f"{name}.json"), part)
     for index, spec_ in enumerate(LEVELS):
-        skins.write_json(os.path.join(MAPS, f"Map{index}.json"), level(index, **spec_))
+        built = level(index, **spec_)
+        built["children"] += crossings(index)
+        skins.write_json(os.path.join(MAPS, f"Map{index}.json"), built)
 
 
 if __name__ == "__main__":

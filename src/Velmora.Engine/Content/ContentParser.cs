@@ -211,7 +211,7 @@ internal sealed class ContentParser(ResourceCatalog catalog, string file)
         var v = 0;
         foreach (var n in names)
         {
-            var layer = Layers.NameToLayer(n);
+            var layer = LayerIndex(n);
             v |= layer >= 0 ? 1 << layer : throw Error(path, $"unknown layer '{n}'");
         }
         return new LayerMask(v);
@@ -220,8 +220,22 @@ internal sealed class ContentParser(ResourceCatalog catalog, string file)
     public int Layer(JsonElement el, string path)
     {
         var name = Expect(el, JsonValueKind.String, path, typeof(string)).GetString()!;
-        var layer = Layers.NameToLayer(name);
+        var layer = LayerIndex(name);
         return layer >= 0 ? layer : throw Error(path, $"unknown layer '{name}'");
+    }
+
+    /// <summary>
+    /// A layer by name. Content may name a layer its physics settings add before any physics world has read
+    /// them, so an unknown name first loads this catalog's settings (which register their layers).
+    /// </summary>
+    private int LayerIndex(string name)
+    {
+        var layer = Layers.NameToLayer(name);
+        if (layer < 0 && Catalog.TryLoad<PhysicsSettings>(PhysicsSettings.ResourcePath) is not null)
+        {
+            layer = Layers.NameToLayer(name);
+        }
+        return layer;
     }
 
     private object ParseEnum(Type type, JsonElement el, string path)

@@ -1,14 +1,198 @@
+using System.Numerics;
+using Velmora.Engine;
+
 namespace Velmora;
 
 /// <summary>
-/// An opponent's controller. It sits beside the opponent's <see cref="Character"/>; the runner reads and
-/// writes its current speed (slowed while shoving pedestrians, doubled by a speed pick-up).
+/// An opponent's controller, beside its <see cref="Character"/>. Its whole strategy is to grab vehicles:
+/// while a free one is parked ahead it turns toward the nearer door of the closest and runs into it; with
+/// none left ahead it heads for a random point of the finish line and searches again every 1.5 s.
 /// </summary>
 public sealed class AI : VLBehaviour
 {
     /// <summary>Base running speed of every opponent, units per second.</summary>
     public const float SPEED = 11f;
 
-    /// <summary>Current running speed.</summary>
+    /// <summary>Seconds between two searches for a new path.</summary>
+    public const float PATH_UPDATE_RATE = 1.5f;
+
+    /// <summary>A vehicle counts as ahead when it is more than this much further along z.</summary>
+    public const float AHEAD_MARGIN = 2f;
+
+    /// <summary>Opponents aim at a point up to this far to either side of the finish line's centre.</summary>
+    public const float FINISH_SPREAD = 10f;
+
+    /// <summary>Opponents are kept within ±this x of the centre line.</summary>
+    public const float LATERAL_LIMIT = 20f;
+
+    public const float TURN_RATE = 20f;
+    public const float FINISH_TURN_TIME = 0.75f;
+
+    /// <summary>The opponent's skin model.</summary>
+    public Skin? skin;
+
+    /// <summary>Current running speed (the runner slows it while shoving and doubles it while boosted).</summary>
     public float speed = SPEED;
+
+    private RigidBody _rb = null!;
+    private Character _character = null!;
+    private float _timer;
+    private Car? _closest;
+    private Vector3 _move;
+
+    public Character character => _character;
+
+    /// <summary>The vehicle the opponent is heading for, if any.</summary>
+    public Car? closest => _closest;
+
+    // The opponent replaces the creation step: the game root's components have resolved the singletons.
+    protected override void Awake()
+    {
+        _rb = GetComponent<RigidBody>() ?? throw new InvalidOperationException($"opponent '{Object.Path}' needs a RigidBody on its own object");
+        _character = GetComponentInChildren<Character>() ?? throw new InvalidOperationException($"opponent '{Object.Path}' needs a Character");
+    }
+
+    protected override void Start()
+    {
+        speed = SPEED;
+        _timer = PATH_UPDATE_RATE;
+        GAME.onStateChanged += _character.GameStarted;
+        _character.GameStarted(GAME.state);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (IsInit())
+        {
+            GAME.onStateChanged -= _character.GameStarted;
+        }
+    }
+
+    private bool Racing
+    {
+        get
+        {
+            var game = GAME;
+            return game.state == Game.States.Playing && _character.isActive && !game.stop;
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (GAME.stop)
+        {
+            // The race is decided: an opponent on its feet stops where it is instead of sliding on.
+            if (_character.isActive && !_rb.IsKinematic)
+            {
+                _rb.Velocity = new Vector3(0f, _rb.Velocity.Y, 0f);
+            }
+            return;
+        }
+        if (!Racing)
+        {
+            return;
+        }
+        var velocity = Node.Forward * speed;
+        velocity.Y = _rb.Velocity.Y;
+        _rb.Velocity = velocity;
+        _character.CheckInFront();
+        _move = _rb.Position;
+        if (MathF.Abs(_move.X) > LATERAL_LIMIT)
+        {
+            _move.X = VMath.Clamp(_move.X, -LATERAL_LIMIT, LATERAL_LIMIT);
+            _rb.Position = _move;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!Racing)
+        {
+            return;
+        }
+        var due = UpdatePath();
+        if (_closest is not null)
+        {
+            if (!_closest.isInUse && !_closest.isLocked)
+            {
+                Node.Rotation = Quaternion.Slerp(Node.Rotation, RotationToClosest(), Time.DeltaTime * TURN_RATE);
+                return;
+            }
+            // Somebody took it: look again at once.
+            FindNewPath();
+        }
+        if (_closest is null && due)
+        {
+            FindNewPath();
+        }
+    }
+
+    private bool UpdatePath()
+    {
+        if (_timer >= PATH_UPDATE_RATE)
+        {
+            _timer = 0f;
+            return true;
+        }
+        _timer += Time.DeltaTime;
+        return false;
+    }
+
+    /// <summary>The closest vehicle more than 2 units ahead and not in use; on equal distances the later one in the list.</summary>
+    private bool FindClosestCar()
+    {
+        _closest = null;
+        var best = float.PositiveInfinity;
+        var position = Node.Position;
+        foreach (var car in GAME.map!.carsOnMap)
+        {
+            var carPosition = car.Node.Position;
+            if (!(position.Z < carPosition.Z - AHEAD_MARGIN) || car.isInUse)
+            {
+                continue;
+            }
+            var d = Vector3.DistanceSquared(position, carPosition);
+            if (d <= best)
+            {
+                _closest = car;
+                best = d;
+            }
+        }
+        return _closest is not null;
+    }
+
+    private void FindNewPath()
+    {
+        if (FindClosestCar())
+        {
+            return;
+        }
+        var r = Scene.Random.Range(-FINISH_SPREAD, FINISH_SPREAD);
+        Node.DoLookAt(GAME.map!.finishLine!.Position + Vector3.UnitX * r, FINISH_TURN_TIME);
+    }
+
+    /// <summary>Facing the nearer of the target's two doors (the right one only when strictly nearer).</summary>
+    private Quaternion RotationToClosest()
+    {
+        var position = Node.Position;
+        var left = _closest!.leftDoorDetector.Node.Position;
+        var right = _closest.rightDoorDetector.Node.Position;
+        var door = Vector3.DistanceSquared(right, position) < Vector3.DistanceSquared(left, position) ? right : left;
+        return VMath.LookRotation(Vector3.Normalize(door - position), Vector3.UnitY);
+    }
+
+    /// <summary>Dresses the opponent in <paramref name="skin"/>; opponents never show a gun.</summary>
+    public void SetSkin(Skin skin)
+    {
+        _character ??= GetComponentInChildren<Character>()!;
+        if (this.skin.Exists())
+        {
+            DestroyImmediate(this.skin!.Object);
+        }
+        var source = skin.source ?? throw new InvalidOperationException($"skin '{skin.label}' is not a catalogue entry");
+        this.skin = Scene.Instantiate(source, Object).GetComponent<Skin>();
+        this.skin!.GetComponentInChildren<Gun>(includeInactive: true)?.Object.SetActive(false);
+        _character.SetSkin();
+    }
 }

@@ -17,7 +17,7 @@ public enum Moves
 /// wrecks and jumps over them (dives under them on water), slows down while shoving pedestrians, takes the
 /// timed speed boost of a pick-up and keeps one looping movement sound whose clip follows what it does.
 /// </summary>
-public sealed class Character : VLBehaviour
+public sealed partial class Character : VLBehaviour
 {
     /// <summary>Divisor of the base speed while shoving pedestrians.</summary>
     public const float PEDESTRIAN_SLOW = 1.25f;
@@ -158,7 +158,7 @@ public sealed class Character : VLBehaviour
 
     private void CheckObstacle(RaycastHit hit)
     {
-        if (hit.Object.GetComponentInParent<Obstacle>() is null)
+        if (hit.Object.GetComponentInParent<Obstacle>() is null || IsCanon(hit.Object))
         {
             return;
         }
@@ -197,6 +197,7 @@ public sealed class Character : VLBehaviour
     {
         var start = Node.Position;
         jumping = true;
+        RaceTrace.Event(Scene, "jump");
         Node.DoJump(start + Node.Forward * jumpDist, power, JUMP_TIME).SetEase(Ease.Linear);
         animator?.SetBool("PushPeople", false);
         animator?.SetBool("Jumping", true);
@@ -241,6 +242,10 @@ public sealed class Character : VLBehaviour
         if (other.Object.GetComponentInParent<Bonus>() is { } bonus)
         {
             ActivateBonus(bonus);
+        }
+        if (other.Object.GetComponentInParent<Car>() is { } car)
+        {
+            TouchCar(other.Object, car);
         }
         if (other.Object.GetComponentInParent<People>() is not null)
         {
@@ -432,6 +437,7 @@ public sealed class Character : VLBehaviour
             return;
         }
         isActive = false;
+        RaceTrace.Event(Scene, "knockdown");
         if (!isPlayer)
         {
             SetLayer("People");

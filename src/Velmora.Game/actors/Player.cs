@@ -74,10 +74,10 @@ public sealed class Player : Movable
         Scene.GetSystem<TraceRecorder>().SetField("player", TraceState);
     }
 
-    private readonly Dictionary<string, object> _trace = [];
+    private readonly Dictionary<string, object?> _trace = [];
 
-    /// <summary>The trace's view of the runner: world position, current speed, swimming and jumping.</summary>
-    private Dictionary<string, object> TraceState()
+    /// <summary>The trace's view of the runner: world position, current speed, swimming, jumping and the vehicle it rides.</summary>
+    private Dictionary<string, object?> TraceState()
     {
         var p = Node.Position;
         _trace["x"] = p.X;
@@ -86,6 +86,7 @@ public sealed class Player : Movable
         _trace["speed"] = speed;
         _trace["swim"] = _character.swimming;
         _trace["jump"] = _character.jumping;
+        _trace["vehicle"] = RaceTrace.VehicleOf(Object);
         return _trace;
     }
 
@@ -302,6 +303,7 @@ public sealed class Player : Movable
         Node.SetParent(GAME.Node, keepWorld: true);
         _character.Reactivate(false);
         Node.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        (GAME.menuGame as IFuelGauge)?.DeactivateFuelBar();
         _character.SetSwimmer();
         _rigidbody.IsKinematic = true;
     }

@@ -142,6 +142,28 @@ public sealed class LayerAndRaycastTests
         Assert.Equal(-20f * PhysicsTestScene.Step, ball.Velocity.Y, 1e-4f);
     }
 
+    [Fact]
+    public void A_template_may_name_a_layer_of_the_physics_settings_before_any_world_read_them()
+    {
+        using var dir = new TempContent();
+        dir.Write("Config/Physics.json", """{ "layers": ["SettingsTestSensor"] }""");
+        dir.Write("Sensor.json", """{ "layer": "SettingsTestSensor", "children": [ { "name": "Mask", "components": [ { "type": "Probe", "Mask": ["SettingsTestSensor", "Car"] } ] } ] }""");
+        var types = new ComponentTypes();
+        types.Register(typeof(Probe));
+        var catalog = new ResourceCatalog(dir.Root, types);
+
+        var root = catalog.Load<Template>("Sensor").Instantiate(new Scene(new SceneOptions { Resources = catalog }));
+
+        var sensor = Layers.NameToLayer("SettingsTestSensor");
+        Assert.Equal(sensor, root.Layer);
+        Assert.Equal((1 << sensor) | (1 << Car), root.Find("Mask")!.GetComponent<Probe>()!.Mask.Value);
+    }
+
+    private sealed class Probe : Behaviour
+    {
+        public LayerMask Mask { get; set; }
+    }
+
     [Theory]
     [InlineData("""{ "ignore": [["Player", "Nobody"]] }""", "$.ignore[0][1]", "unknown layer 'Nobody'")]
     [InlineData("""{ "ignore": [["Player"]] }""", "$.ignore[0]", "pair")]

@@ -190,7 +190,12 @@ public class PlayerGunTests
     public void The_nearest_opponent_ahead_is_shot_however_far_and_the_next_shot_waits_1_5_s()
     {
         var scene = ArmedRace();
-        var ais = TestGame.Game.map!.aisOnMap;
+        // Taken vehicles: the rivals, put far down the course, run for the finish instead of a car to steal.
+        foreach (var car in TestGame.Game.map!.carsOnMap)
+        {
+            car.Lock();
+        }
+        var ais = TestGame.Game.map.aisOnMap;
         for (var i = 0; i < ais.Count; i++)
         {
             ais[i].Node.Position = new Vector3(0f, 0f, i switch { 0 => 200f, 1 => 150f, _ => -30f });
