@@ -122,6 +122,8 @@ public sealed class Car : Movable
 
     private RigidBody _rigidbody = null!;
     private bool _aiNewDirection = true;
+    private double _aiNewDirectionDue;
+    private long _aiJoltFrame;
     private float _initialFuel;
     private float _currentSpeed;
     private float _speedMalus = 1f;
@@ -176,6 +178,7 @@ public sealed class Car : Movable
 
     protected override void Update()
     {
+        AllowNextJolt();
         if (!TankFuel() || !isInUse)
         {
             return;
@@ -307,7 +310,18 @@ public sealed class Car : Movable
         }
         _aiNewDirection = false;
         point.Position += new Vector3(Scene.Random.Range(-AI_JOLT, AI_JOLT) * dt, 0f, 0f);
-        InvokeCallback(AI_JOLT_INTERVAL, () => _aiNewDirection = true);
+        // Timed here rather than by a delayed call, which would allocate every 0.4 s for every driving
+        // opponent: due on the first later frame whose time reaches the interval, as a delayed call is.
+        _aiNewDirectionDue = Time.Time + AI_JOLT_INTERVAL;
+        _aiJoltFrame = Time.FrameCount;
+    }
+
+    private void AllowNextJolt()
+    {
+        if (!_aiNewDirection && Time.FrameCount > _aiJoltFrame && Time.Time >= _aiNewDirectionDue - 1e-9)
+        {
+            _aiNewDirection = true;
+        }
     }
 
     public override void GesturePanDistance(float distanceX, float distanceY)
