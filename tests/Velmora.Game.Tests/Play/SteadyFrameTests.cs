@@ -1,0 +1,80 @@
+using System.Numerics;
+using Velmora.Engine;
+using Velmora.GameTests.World;
+
+namespace Velmora.GameTests.Play;
+
+/// <summary>Frames in which nothing new happens allocate nothing, so the collector never has to run for them.</summary>
+public class SteadyFrameTests
+{
+    /// <summary>
+    /// Bytes this thread allocated over <paramref name="frames"/> frames, the least of three such windows: a
+    /// runtime pause for another thread (tiered JIT suspends them all) can retire this thread's allocation
+    /// buffer, which reads as a few kilobytes that nothing here allocated. A real per-frame cost shows in all three.
+    /// </summary>
+    private static long LeastAllocated(Scene scene, int frames, Action? afterEach = null)
+    {
+        var least = long.MaxValue;
+        for (var window = 0; window < 3; window++)
+        {
+            var total = 0L;
+            for (var i = 0; i < frames; i++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                scene.Tick(TestGame.Frame);
+                total += GC.GetAllocatedBytesForCurrentThread() - before;
+                afterEach?.Invoke();
+            }
+            least = Math.Min(least, total);
+        }
+        return least;
+    }
+
+    [Fact]
+    public void The_home_screen_with_its_idling_runners_allocates_nothing()
+    {
+        var scene = TestGame.Boot();
+        // The banner loaded, every idle loop going and the crossings' crowds all released (within 5.5 s).
+        scene.Run(6f);
+        Assert.Equal(0, LeastAllocated(scene, 120));
+    }
+
+    [Fact]
+    public void An_opponent_driving_a_car_jolts_it_sideways_every_0_4_s_without_allocating()
+    {
+        var scene = TestGame.Boot();
+        scene.Run(6f);
+        RaceKit.ClearVehicles();
+        // An open road: nothing to crash into or run over while it drives.
+        foreach (var thing in RaceKit.Level.GetComponentsInChildren<Obstacle>())
+        {
+            thing.Object.SetActive(false);
+        }
+        foreach (var walker in TestGame.Game.GetComponentsInChildren<People>())
+        {
+            walker.Object.SetActive(false);
+        }
+        var opponent = RaceKit.Level.aisOnMap[0].GetComponent<Character>()!;
+        var car = scene.Park("NormalCar", opponent.Node.Position + new Vector3(0f, 0f, 3f));
+        scene.Ride(opponent, car);
+        Assert.True(car.isControlledByAI);
+        // Past its first contacts: Jitter2 grows its contact pool and, once per thread, its penetration solver.
+        scene.Run(2.5f);
+
+        var point = car.followPoint!.Node;
+        var x = point.Position.X;
+        var jolts = 0;
+        var allocated = LeastAllocated(scene, 120, () =>
+        {
+            if (point.Position.X != x)
+            {
+                jolts++;
+                x = point.Position.X;
+            }
+        });
+        Assert.True(car.isInUse);
+        // Seen as moves of its follow point (a jolt against the side limit shows none): 15 at most in 6 s.
+        Assert.InRange(jolts, 10, 15);
+        Assert.Equal(0, allocated);
+    }
+}
