@@ -142,10 +142,10 @@ def vehicle(name, kind, model, speed, sensitivity, extra):
     return {
         "name": name, "layer": "Car",
         "components": [
-            # A heavy body standing on the road: driving shifts it each physics step, so it still meets what
-            # is in its way (the collisions that throw passengers out and knock runners down); a crash makes
-            # it kinematic for good.
-            {"type": "RigidBody", "Mass": 1200, "Freeze": "Rotation"},
+            # A body standing on the road, heavy enough that its grip holds it against runners pressing on it:
+            # driving shifts it each physics step, so it still meets what is in its way (the collisions that
+            # throw passengers out and knock runners down); a crash makes it kinematic for good.
+            {"type": "RigidBody", "Mass": 20000, "Freeze": "Rotation"},
             box((0, h / 2, 0), (w, h, l)),
             {"type": "AnimationController", "Graph": "Vehicles/Animations/Car"},
             {"type": "SkinnedMeshRenderer", "Model": f"Models/Vehicles/{model}"},
