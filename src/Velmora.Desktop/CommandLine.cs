@@ -200,6 +200,10 @@ public static class CommandLine
         }
 
         var script = scriptPath is null ? null : InputScript.Load(scriptPath);
+        if (trace is not null && Path.GetDirectoryName(Path.GetFullPath(trace)) is { } traceDir && !Directory.Exists(traceDir))
+        {
+            throw new UsageException($"--trace: the folder '{traceDir}' does not exist");
+        }
         var launch = new LaunchOptions
         {
             Seed = seed ?? Environment.TickCount,

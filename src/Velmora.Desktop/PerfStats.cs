@@ -49,8 +49,6 @@ public sealed class PerfStats
         }
     }
 
-    public int MeasuredFrames => _recorded;
-
     public double AllocatedBytesPerFrame => _recorded == 0 ? 0 : (double)(_allocLast - _allocAtWarm) / _recorded;
 
     public string Summary()

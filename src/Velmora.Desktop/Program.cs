@@ -20,6 +20,10 @@ public static class Program
                 return 0;
             }
             CommandLine.CheckDataDirectory(options.Launch.DataDirectory);
+            if (options.ScenePath is { } scene && !Scenes.Exists(scene))
+            {
+                throw new UsageException($"there is no scene template '{scene}' in the content folder");
+            }
         }
         catch (UsageException e)
         {

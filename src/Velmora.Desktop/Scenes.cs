@@ -21,10 +21,6 @@ public static class Scenes
     public static SceneFactory Default { get; } = (options, platform) =>
         GameBoot.CreateMainScene(ContentRoot, options, platform, PreferenceStore.Open(Path.Combine(options.DataDirectory, PreferencesFile)));
 
-    /// <summary>The game's main scene, with the player's preferences in the data folder.</summary>
-    public static SceneFactory Game { get; } = (options, platform) =>
-        GameBoot.CreateMainScene(ContentRoot, options, platform, PreferenceStore.Open(Path.Combine(options.DataDirectory, "prefs.json")));
-
     /// <summary>A catalog over the program's content that knows the engine's, the game's and the program's components.</summary>
     public static ResourceCatalog Catalog()
     {
@@ -32,6 +28,19 @@ public static class Scenes
         types.Register(GameAssembly.Assembly);
         types.Register(typeof(Scenes).Assembly);
         return new ResourceCatalog(ContentRoot, types);
+    }
+
+    /// <summary>Whether the content has a template at <paramref name="path"/> (false for a malformed path too).</summary>
+    public static bool Exists(string path)
+    {
+        try
+        {
+            return Directory.Exists(ContentRoot) && Catalog().Exists<Template>(path);
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
     }
 
     /// <summary>A scene whose only root is an instance of the content template <paramref name="path"/>.</summary>

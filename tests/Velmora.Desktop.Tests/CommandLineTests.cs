@@ -47,6 +47,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--fixed-dt takes no value", "--fixed-dt=yes")]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "a.png")]
     [InlineData("cannot read the script", "--script", "/nonexistent/velmora/script.txt")]
+    [InlineData("--trace: the folder '/nonexistent/velmora' does not exist", "--trace", "/nonexistent/velmora/t.jsonl")]
     public void Bad_command_lines_say_what_is_wrong(string message, params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
@@ -79,6 +80,7 @@ public sealed class CommandLineTests : IDisposable
             (["--warp"], "unknown option --warp"),
             (["--script", Path.Combine(_dir, "missing.txt")], "cannot read the script"),
             (["--data-dir", Path.Combine(file, "x")], "cannot write to the data folder"),
+            (["--scene", "Demo/Nowhere", "--data-dir", _dir], "there is no scene template 'Demo/Nowhere'"),
         })
         {
             var run = ProgramRun.Run(args, noDisplay);

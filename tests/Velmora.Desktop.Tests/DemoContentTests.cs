@@ -5,7 +5,7 @@ namespace Velmora.Desktop.Tests;
 public class DemoContentTests
 {
     [Theory]
-    [InlineData("Demo/Demo", 300, 20)]
+    [InlineData("Demo/Demo", 300, 24)]
     [InlineData("Demo/Bench", 300, 48)]
     public void The_demo_scenes_load_and_show_their_meshes_and_ui(string path, int minMeshes, int uiElements)
     {

@@ -288,6 +288,15 @@ LEVELS = [
 ]
 
 
+# Pedestrian crossings (People/Crossing, by the z of their centre): clear of the parked vehicles and the
+# obstacles, so the crowds meet the runners rather than the traffic. Nobody walks on the water level.
+CROSSINGS = {0: [125, 262], 1: [115, 160, 300], 3: [155, 248, 330], 4: [112, 235, 378], 5: [140, 240, 415]}
+
+
+def crossings(index):
+    return [{"template": "People/Crossing", "name": f"Crossing{i}", "position": [0, 0, z]} for i, z in enumerate(CROSSINGS.get(index, []))]
+
+
 def main():
     from importlib.util import spec_from_file_location, module_from_spec
     here = os.path.dirname(os.path.abspath(__file__))
@@ -300,7 +309,9 @@ def main():
     for name, part in PARTS.items():
         skins.write_json(os.path.join(MAPS, "Parts", f"{name}.json"), part)
     for index, spec_ in enumerate(LEVELS):
-        skins.write_json(os.path.join(MAPS, f"Map{index}.json"), level(index, **spec_))
+        built = level(index, **spec_)
+        built["children"] += crossings(index)
+        skins.write_json(os.path.join(MAPS, f"Map{index}.json"), built)
 
 
 if __name__ == "__main__":

@@ -417,7 +417,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             var texture = b.Texture >= 0 ? Texture(camera.Scene, b.Texture) : _puff;
             Raylib.BeginBlendMode(b.Blend == ParticleBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
-            Rlgl.SetTexture(texture.Id);
             for (var i = b.Start; i < b.Start + b.Count; i++)
             {
                 var c = UIPainter.ToRl(colors[i]);
@@ -426,7 +425,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var r = right * h;
                 var u = up * h;
                 Rlgl.CheckRenderBatchLimit(4);
+                // Texture after Begin: switching the draw mode resets the batch's texture to the default one.
                 Rlgl.Begin((int)DrawMode.Quads);
+                Rlgl.SetTexture(texture.Id);
                 Rlgl.Color4ub(c.R, c.G, c.B, c.A);
                 Corner(p - r - u, 0f, 1f);
                 Corner(p + r - u, 1f, 1f);
@@ -474,7 +475,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (ref readonly var b in _list.TrailBatches)
         {
             var texture = b.Texture >= 0 ? Texture(camera.Scene, b.Texture) : _white;
-            Rlgl.SetTexture(texture.Id);
             var last = b.Start + b.Count - 1;
             for (var i = b.Start; i < last; i++)
             {
@@ -499,6 +499,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var u1 = (float)(i + 1 - b.Start) / (b.Count - 1);
                 Rlgl.CheckRenderBatchLimit(4);
                 Rlgl.Begin((int)DrawMode.Quads);
+                Rlgl.SetTexture(texture.Id);
                 Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A);
                 Corner(p0 - s0, u0, 1f);
                 Corner(p0 + s0, u0, 0f);

@@ -226,8 +226,9 @@ internal sealed unsafe class UIPainter : IDisposable
             uv = new Rectangle(s.X / t.Width, s.Y / t.Height, s.Width / t.Width, s.Height / t.Height);
         }
         Rlgl.CheckRenderBatchLimit((n - 2) * 3);
-        Rlgl.SetTexture(t.Id);
+        // Texture after Begin: switching the draw mode resets the batch's texture to the default one.
         Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(t.Id);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (var i = 1; i < n - 1; i++)
         {

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Velmora.Engine;
 
 public enum CanvasRenderMode
@@ -21,8 +19,6 @@ public sealed class Canvas : Behaviour
 {
     public const float ReferenceWidth = 1248f;
     public const float ReferenceHeight = 2688f;
-
-    public static Vector2 ReferenceSize => new(ReferenceWidth, ReferenceHeight);
 
     public int SortOrder { get; set; }
 

@@ -82,28 +82,14 @@ internal static class UILayout
     /// <summary>Lays out the chain from the nearest canvas down to <paramref name="obj"/> (for reads outside the frame's pass).</summary>
     public static Frame Resolve(SceneObject obj)
     {
-        var chain = new List<SceneObject>();
-        var o = obj;
-        while (o is not null)
+        var canvas = obj.GetComponent<Canvas>();
+        if (canvas is not null || obj.Parent is not { } parent)
         {
-            chain.Add(o);
-            if (o.GetComponent<Canvas>() is not null)
-            {
-                break;
-            }
-            o = o.Parent;
+            return CanvasFrame(obj, canvas);
         }
-        var top = chain[^1];
-        var frame = CanvasFrame(top, top.GetComponent<Canvas>());
-        for (var i = chain.Count - 2; i >= 0; i--)
-        {
-            var parent = chain[i + 1];
-            var child = chain[i];
-            var grid = parent.GetComponent<GridLayout>();
-            var (index, count) = grid is null ? (0, 0) : CellOf(parent, child);
-            frame = Child(frame, child, grid, index, count);
-        }
-        return frame;
+        var grid = parent.GetComponent<GridLayout>();
+        var (index, count) = grid is null ? (0, 0) : CellOf(parent, obj);
+        return Child(Resolve(parent), obj, grid, index, count);
     }
 
     private static (int Index, int Count) CellOf(SceneObject parent, SceneObject child)

@@ -303,6 +303,7 @@ public sealed class Player : Movable
         Node.SetParent(GAME.Node, keepWorld: true);
         _character.Reactivate(false);
         Node.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        (GAME.menuGame as IFuelGauge)?.DeactivateFuelBar();
         _character.SetSwimmer();
         _rigidbody.IsKinematic = true;
     }

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Velmora.Engine;
+
+namespace Velmora;
+
+/// <summary>
+/// The win screen: every win fills the picture of the next locked skin by a fifth, a watched rewarded video
+/// by two fifths more (once per win); a full picture unlocks that skin and makes it the worn one.
+/// </summary>
+public sealed class MenuWin : AMenu
+{
+    /// <summary>Progress one win adds; a rewarded video adds twice as much.</summary>
+    public const float ADD = 0.2f;
+
+    public const string LABEL_NO_THANKS = "不用了";
+    public const string LABEL_CONTINUE = "继续";
+
+    /// <summary>Seconds the picture takes to fill up to the new progress.</summary>
+    public const float FILL_DURATION = 3f;
+
+    /// <summary>More progress for a rewarded video.</summary>
+    public Button bReward = null!;
+
+    /// <summary>Leaves the screen; its label reads "不用了" or "继续".</summary>
+    public Button bNoThanks = null!;
+
+    /// <summary>The progress widget: the picture behind, the filling picture and the percentage.</summary>
+    public SceneObject skin = null!;
+
+    public Image iFillBack = null!;
+
+    public Image iFill = null!;
+
+    /// <summary>Shown instead of the widget once every skin is unlocked.</summary>
+    public Image skinAllUnlock = null!;
+
+    public Text tFill = null!;
+
+    private bool _alreadyRewarded;
+    private Text? _noThanksLabel;
+    private int _shownPercent = -1;
+
+    /// <summary>The no-thanks button's label: a text on the button's object (or the first one below it).</summary>
+    public Text noThanksLabel => _noThanksLabel ??= bNoThanks.Object.GetComponentInChildren<Text>(includeInactive: true)
+        ?? throw new InvalidOperationException($"the win screen's no-thanks button '{bNoThanks.Object.Path}' has no label");
+
+    public bool alreadyRewarded => _alreadyRewarded;
+
+    protected override void Start()
+    {
+        bReward.OnClick.AddListener(() => VLMANAGER.adsManager.ShowRewarded(rewarded =>
+        {
+            if (rewarded)
+            {
+                _alreadyRewarded = true;
+                UnlockSkin(ADD * 2f);
+            }
+        }));
+        bNoThanks.OnClick.AddListener(ReturnHome);
+    }
+
+    protected override void Update()
+    {
+        // Truncated, so 0.999 reads 99 %; the image never holds more than 1, so never above 100 %.
+        var percent = (int)(iFill.FillAmount * 100f);
+        if (percent != _shownPercent)
+        {
+            _shownPercent = percent;
+            tFill.Value = percent + "%";
+        }
+    }
+
+    public override void Display()
+    {
+        base.Display();
+        if (DATAMANAGER.GetSkinUnlock() >= 1f)
+        {
+            DATAMANAGER.ResetSkinUnlock();
+        }
+        UnlockSkin(ADD);
+    }
+
+    /// <summary>Adds <paramref name="value"/> to the stored progress and fills the picture up to it.</summary>
+    public void UnlockSkin(float value)
+    {
+        var c = RESOURCESMANAGER.GetSkinFirstLock();
+        var rewardRect = bReward.GetComponent<RectNode>()
+            ?? throw new InvalidOperationException($"the win screen's reward button '{bReward.Object.Path}' has no RectNode");
+        rewardRect.AnchoredPosition = new Vector2(0f, rewardRect.AnchoredPosition.Y);
+        if (c is null || !GAME.ABSkins())
+        {
+            skin.SetActive(false);
+            bReward.Object.SetActive(false);
+            noThanksLabel.Value = LABEL_CONTINUE;
+            bNoThanks.Object.SetActive(true);
+            skinAllUnlock.Object.SetActive(true);
+            return;
+        }
+        skin.SetActive(true);
+        bReward.Object.SetActive(false);
+        bNoThanks.Object.SetActive(false);
+        iFillBack.Sprite = c.sprite;
+        iFill.Sprite = c.sprite;
+        iFill.FillAmount = DATAMANAGER.GetSkinUnlock();
+        DATAMANAGER.AddSkinUnlock(value);
+        iFill.DoFillAmount(DATAMANAGER.GetSkinUnlock(), FILL_DURATION).OnComplete(() => FillDone(c));
+    }
+
+    private void FillDone(Skin c)
+    {
+        if (iFill.FillAmount == 1f)
+        {
+            DATAMANAGER.UnlockSkin(c.label);
+            DATAMANAGER.SetSkin(c.label);
+            // Worn from the next race on, not only after a restart.
+            PLAYER.SetSkin();
+        }
+        if (_alreadyRewarded)
+        {
+            noThanksLabel.Value = LABEL_CONTINUE;
+        }
+        else if (DATAMANAGER.GetSkinUnlock() < 1f)
+        {
+            bReward.Object.SetActive(true);
+        }
+        else
+        {
+            noThanksLabel.Value = LABEL_CONTINUE;
+        }
+        bNoThanks.Object.SetActive(true);
+    }
+
+    /// <summary>Back to the no-thanks label, then home through an interstitial.</summary>
+    public void ReturnHome()
+    {
+        _alreadyRewarded = false;
+        noThanksLabel.Value = LABEL_NO_THANKS;
+        VLMANAGER.adsManager.ShowInterstitial(() => GAME.state = Game.States.Home, -1f, false);
+    }
+}
