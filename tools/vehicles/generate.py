@@ -347,7 +347,8 @@ POSES = {
 def ragdoll_bones(kinematic, pose, root=""):
     """The People rig as jointed bodies. `pose` gives extra local rotations per bone (a seated occupant)."""
     def body(mass):
-        b = {"type": "RigidBody", "Mass": mass, "Drag": 0.1, "AngularDrag": 0.5, "ContinuousCollision": True}
+        # Light people (15 kg in all): the push that throws a bus passenger out sends it flying.
+        b = {"type": "RigidBody", "Mass": round(mass * 0.3, 3), "Drag": 0.1, "AngularDrag": 0.5, "ContinuousCollision": True}
         if kinematic:
             b.update({"IsKinematic": True, "UseGravity": False})
         return b
