@@ -130,6 +130,7 @@ public sealed class Car : Movable
     private AnimationController _animator = null!;
     private Vector3 _tmp;
     private string _soundKey = "";
+    private Action? _allowNewDirection;
 
     /// <summary>Current forward speed.</summary>
     public float currentSpeed => _currentSpeed;
@@ -307,7 +308,7 @@ public sealed class Car : Movable
         }
         _aiNewDirection = false;
         point.Position += new Vector3(Scene.Random.Range(-AI_JOLT, AI_JOLT) * dt, 0f, 0f);
-        InvokeCallback(AI_JOLT_INTERVAL, () => _aiNewDirection = true);
+        InvokeCallback(AI_JOLT_INTERVAL, _allowNewDirection ??= () => _aiNewDirection = true);
     }
 
     public override void GesturePanDistance(float distanceX, float distanceY)
