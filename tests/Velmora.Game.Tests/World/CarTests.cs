@@ -38,14 +38,16 @@ public sealed class CarTests
         scene.Instantiate(scene.Resources!.Load<Template>(part), at, Quaternion.Identity, Level.Object);
 
     [Theory]
-    [InlineData("NormalCar", CarType.NormalCar, "R")]
-    [InlineData("NormalCar", CarType.NormalCar, "L")]
-    [InlineData("Quad", CarType.Quad, "L")]
-    [InlineData("MotorBike", CarType.MotorBike, "R")]
-    [InlineData("Tank", CarType.Tank, "L")]
-    [InlineData("Bus", CarType.Bus, "R")]
-    [InlineData("Boat", CarType.Boat, "L")]
-    public void A_runner_touching_a_door_glides_to_it_and_rides_off_once_the_steal_animation_is_over(string template, CarType kind, string side)
+    [InlineData("NormalCar", CarType.NormalCar, "R", "StealCar", "MoveCar")]
+    [InlineData("NormalCar", CarType.NormalCar, "L", "StealCar", "MoveCar")]
+    [InlineData("PoliceCar", CarType.NormalCar, "L", "StealCar", "MovePoliceCar")]
+    [InlineData("SportCar", CarType.NormalCar, "R", "StealCar", "MoveSportCar")]
+    [InlineData("Quad", CarType.Quad, "L", "StealMotorbike", "MoveMotorbike")]
+    [InlineData("MotorBike", CarType.MotorBike, "R", "StealMotorbike", "MoveMotorbike")]
+    [InlineData("Tank", CarType.Tank, "L", null, "MoveTank")]
+    [InlineData("Bus", CarType.Bus, "R", "StealMotorbike", "Move")]
+    [InlineData("Boat", CarType.Boat, "L", "StealMotorbike", "Boat")]
+    public void A_runner_touching_a_door_glides_to_it_and_rides_off_once_the_steal_animation_is_over(string template, CarType kind, string side, string? stealSound, string engine)
     {
         var scene = Racing();
         var trace = scene.RecordTrace();
@@ -59,6 +61,9 @@ public sealed class CarTests
         Assert.DoesNotContain(car, Level.carsOnMap);
         Assert.False(car.leftDoorDetector.ActiveSelf || car.rightDoorDetector.ActiveSelf);
         scene.Run(Character.DOOR_GLIDE_TIME + 0.05f);
+        // One-shot effects play on a source named after their clip, under the runner they follow.
+        var sounds = Runner.GetComponentsInChildren<AudioSource>(includeInactive: true).Select(a => a.Object.Name);
+        Assert.Equal(stealSound, sounds.Select(n => n.Replace("AudioSourceEffects-", "")).SingleOrDefault(n => n is "StealCar" or "StealMotorbike"));
         Assert.Equal(door.X, Runner.Node.Position.X, 0.05f);
         Assert.Equal(door.Z, Runner.Node.Position.Z, 0.05f);
 
@@ -75,6 +80,7 @@ public sealed class CarTests
         Assert.Equal(side == "R", Runner.animator.GetBool("StealCar"));
         Assert.False(car.isControlledByAI);
         Assert.Equal(["steal"], trace.Events().Where(e => e == "steal"));
+        Assert.Equal(engine, Runner.GetComponentsInChildren<AudioSource>(includeInactive: true).Single(a => a.Loop).Clip!.Name);
         scene.Run(0.2f);
         Assert.Equal("Ride" + side, Runner.animator.CurrentState);
     }
@@ -421,5 +427,37 @@ public sealed class CarTests
         scene.Run(0.5f);
         Assert.Equal(Car.FLAT_SCALE, parked.Node.LocalScale.Y, 0.01f);
         Assert.Equal(Cam.FOV_CAR, VLBehaviour.CAM.vlCamera.FieldOfView, 0.5f);
+    }
+
+    /// <summary>A pick-up of <paramref name="effect"/> on the course: the trigger a car's sensor meets.</summary>
+    private static Bonus PickUp(Scene scene, Bonus.effect effect, Vector3 at)
+    {
+        var o = scene.CreateObject("PickUp", Level.Object);
+        o.Node.Position = at;
+        o.AddComponent<BoxCollider>().IsTrigger = true;
+        var bonus = o.AddComponent<Bonus>();
+        bonus.bType = effect;
+        Level.bonusOnMap.Add(bonus);
+        return bonus;
+    }
+
+    [Fact]
+    public void A_fuel_pick_up_refills_the_tank_and_goes_a_speed_pick_up_is_only_struck_off_the_list()
+    {
+        var scene = Racing();
+        var car = ParkInClearLane(scene, "Tank", Runner);
+        scene.Ride(Runner, car);
+        scene.Run(1f);
+        var z = car.Node.Position.Z;
+        var fuel = PickUp(scene, Bonus.effect.Fuel, new Vector3(ClearLane, 0.8f, z + 8f));
+        var speed = PickUp(scene, Bonus.effect.Speed, new Vector3(ClearLane, 0.8f, z + 16f));
+
+        scene.RunUntil(() => !fuel.IsAlive, 2f);
+        Assert.Equal(car.initialFuel, car.fuelDuration, 0.05f);
+        Assert.DoesNotContain(fuel, Level.bonusOnMap);
+        scene.RunUntil(() => !Level.bonusOnMap.Contains(speed), 2f);
+        scene.Run(0.2f);
+        Assert.True(speed.IsAlive && speed.Object.ActiveSelf);
+        Assert.Contains("AudioSourceEffects-Bonus", car.GetComponentsInChildren<AudioSource>(includeInactive: true).Select(a => a.Object.Name));
     }
 }
