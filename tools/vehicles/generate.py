@@ -50,7 +50,7 @@ def r(v, n=3):
 #   doors: the model's bones the steal opens on each side (bone, Euler angles open), or none
 #   body_y: the model's height above the car root (boats float)
 SPECS = {
-    "NormalCar": dict(size=(1.9, 1.5, 4.3), door=(1.35, 0.3), seat=(-0.38, 0.55, -0.2), hips_lift=-0.15,
+    "NormalCar": dict(size=(1.9, 1.5, 4.3), door=(1.35, 0.3), seat=(-0.38, 0.55, -0.2), hips_lift=-0.32,
                       doors={"L": ("DoorL", (0, 75, 0)), "R": ("DoorR", (0, -75, 0))}),
     "Quad": dict(size=(1.4, 1.3, 2.15), door=(1.1, 0.0), seat=(0, 0.85, -0.25), hips_lift=0.1, doors={}),
     "MotorBike": dict(size=(0.75, 1.3, 1.95), door=(0.9, -0.1), seat=(0, 0.92, -0.24), hips_lift=0.1, doors={}),
