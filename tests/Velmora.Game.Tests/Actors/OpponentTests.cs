@@ -25,7 +25,7 @@ public sealed class OpponentTests
               "children": [
                 { "name": "Ground", "position": [0, -0.5, 100], "scale": [40, 1, 300], "components": [ { "type": "BoxCollider" } ] },
                 { "template": "Maps/Parts/FinishLine", "name": "Finish", "position": [0, 0, {{FinishZ.ToString(CultureInfo.InvariantCulture)}}] },
-                { "template": "Maps/Parts/Opponent", "name": "Rival", "position": [{{RivalX.ToString(CultureInfo.InvariantCulture)}}, 0, 0], "children": [ { "template": "Skins/Skin1" } ] }{{parked}}
+                { "template": "Maps/Parts/Opponent", "name": "Rival", "position": [{{RivalX.ToString(CultureInfo.InvariantCulture)}}, 0, 0], "children": [ { "template": "Skins/Skin1" } ], "overrides": { "AI": { "skin": "Rival/Skin1" } } }{{parked}}
               ]
             }
             """);
@@ -139,5 +139,25 @@ public sealed class OpponentTests
 
         Assert.Equal(held.X, Rival.Node.Position.X, 0.01f);
         Assert.Equal(held.Z, Rival.Node.Position.Z, 0.01f);
+    }
+
+    [Fact]
+    public void A_new_skin_replaces_the_old_one_hides_its_gun_and_gives_the_runner_its_body()
+    {
+        using var content = Level();
+        var scene = Racing(content);
+        var old = Rival.GetComponentInChildren<Skin>()!;
+        var wanted = VLBehaviour.RESOURCESMANAGER.skins[3];
+
+        Rival.SetSkin(wanted);
+        scene.Tick(TestGame.Frame);
+
+        Assert.False(old.IsAlive);
+        var skin = Assert.Single(Rival.GetComponentsInChildren<Skin>());
+        Assert.Same(skin, Rival.skin);
+        Assert.Equal(wanted.label, skin.label);
+        Assert.False(skin.GetComponentInChildren<Gun>(includeInactive: true)!.Object.ActiveSelf);
+        Assert.Same(skin.GetComponentInChildren<AnimationController>(), Rival.character.animator);
+        Assert.Same(skin.GetComponentInChildren<SkinnedMeshRenderer>(), Rival.character.skinnedMeshRenderer);
     }
 }
