@@ -148,8 +148,10 @@ public sealed class ParticleSettings
 
     private (float[] Size, Color[] Color) BuildTables()
     {
-        var size = new float[TableSteps];
-        var color = new Color[TableSteps];
+        // Every effect given these settings validates them again: resample into the same tables rather than
+        // allocating new ones for each spawned effect.
+        var size = _sizeTable ?? new float[TableSteps];
+        var color = _colorTable ?? new Color[TableSteps];
         for (var i = 0; i < TableSteps; i++)
         {
             var life = (float)i / (TableSteps - 1);
@@ -218,6 +220,14 @@ public sealed class ParticleSettings
                 throw new ArgumentException(problem, field);
             }
         }
+        // Each spawned effect validates its settings again: name the entry only when it is wrong.
+        static void CheckEntry(bool ok, string list, int index, string problem)
+        {
+            if (!ok)
+            {
+                throw new ArgumentException(problem, $"{list}[{index}]");
+            }
+        }
         static bool Range(Vector2 r, float min) => r.X >= min && r.Y >= r.X;
         Check(Duration > 0f, "duration", "must be above 0");
         Check(StartDelay >= 0f, "startDelay", "cannot be negative");
@@ -231,15 +241,15 @@ public sealed class ParticleSettings
         Check(Shape.Radius >= 0f && Shape.Angle is >= 0f and < 90f, "shape", "needs radius >= 0 and an angle of 0 to 90 degrees");
         for (var i = 0; i < Bursts.Length; i++)
         {
-            Check(Bursts[i].Count >= 0 && Bursts[i].Time >= 0f, $"bursts[{i}]", "needs a time and a count of 0 or more");
+            CheckEntry(Bursts[i].Count >= 0 && Bursts[i].Time >= 0f, "bursts", i, "needs a time and a count of 0 or more");
         }
         for (var i = 0; i < SizeOverLifetime.Length; i++)
         {
-            Check(SizeOverLifetime[i].X is >= 0f and <= 1f && (i == 0 || SizeOverLifetime[i].X > SizeOverLifetime[i - 1].X), $"sizeOverLifetime[{i}]", "key times must rise from 0 to 1");
+            CheckEntry(SizeOverLifetime[i].X is >= 0f and <= 1f && (i == 0 || SizeOverLifetime[i].X > SizeOverLifetime[i - 1].X), "sizeOverLifetime", i, "key times must rise from 0 to 1");
         }
         for (var i = 0; i < ColorOverLifetime.Length; i++)
         {
-            Check(ColorOverLifetime[i].Time is >= 0f and <= 1f && (i == 0 || ColorOverLifetime[i].Time > ColorOverLifetime[i - 1].Time), $"colorOverLifetime[{i}]", "key times must rise from 0 to 1");
+            CheckEntry(ColorOverLifetime[i].Time is >= 0f and <= 1f && (i == 0 || ColorOverLifetime[i].Time > ColorOverLifetime[i - 1].Time), "colorOverLifetime", i, "key times must rise from 0 to 1");
         }
         MeshId = string.IsNullOrEmpty(Mesh) ? -1 : MeshLibrary.TryResolve(Mesh, out var id) ? id : throw new ArgumentException($"unknown mesh '{Mesh}'", "mesh");
         TextureId = RenderTextures.Intern(Texture);

@@ -9,8 +9,12 @@ namespace Velmora;
 /// </summary>
 public abstract class ADataManager : VLBehaviour
 {
-    protected int _version = 1;
-    protected string _prefix = "";
+    protected readonly int _version = 1;
+    protected readonly string _prefix = "";
+
+    // Stored keys by logical key: settings are read on hot paths (every sound played), and composing the
+    // stored key each time would allocate a string per read.
+    private readonly Dictionary<string, string> _storedKeys = new(StringComparer.Ordinal);
 
     protected ADataManager(string p, int v)
     {
@@ -20,7 +24,15 @@ public abstract class ADataManager : VLBehaviour
 
     protected PreferenceStore Store => GamePreferences.Of(Scene);
 
-    public string GetKey(string key) => _prefix + key + _version.ToString(CultureInfo.InvariantCulture);
+    public string GetKey(string key)
+    {
+        if (!_storedKeys.TryGetValue(key, out var stored))
+        {
+            stored = _prefix + key + _version.ToString(CultureInfo.InvariantCulture);
+            _storedKeys[key] = stored;
+        }
+        return stored;
+    }
 
     public bool HasKey(string key) => Store.HasKey(GetKey(key));
 

@@ -17,8 +17,13 @@ public sealed class SoundManager : BaseManager
         public double time;
     }
 
-    public sealed class SoundEffectSetup
+    /// <summary>How one play is made; a value, so a play costs no allocation.</summary>
+    public struct SoundEffectSetup
     {
+        public SoundEffectSetup()
+        {
+        }
+
         public float delta = 0.03f;
         public string key = "";
         public float volume = 1f;
@@ -30,7 +35,11 @@ public sealed class SoundManager : BaseManager
 
     private AudioSource? _audioSourceMusics;
     private readonly Dictionary<string, SoundElement> _effects = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SoundElement>.AlternateLookup<ReadOnlySpan<char>> _effectsByChars;
+    private char[] _composed = new char[64];
     private SoundResourcesManager _rc = null!;
+
+    public SoundManager() => _effectsByChars = _effects.GetAlternateLookup<ReadOnlySpan<char>>();
 
     public SoundResourcesManager catalogue => _rc;
 
@@ -61,7 +70,7 @@ public sealed class SoundManager : BaseManager
             delta = delta,
         });
 
-    private void _PlayEffect(string song, SoundEffectSetup setup)
+    private void _PlayEffect(string song, in SoundEffectSetup setup)
     {
         var hub = VLMANAGER;
         if (!hub.vlConfig.SoundEffect || !hub.dataManager.GetSoundEffect())
@@ -73,16 +82,17 @@ public sealed class SoundManager : BaseManager
             Log.Error("[SOUNDMANAGER] EFFECT NOT FOUND " + song);
             return;
         }
-        var k = song + setup.key;
+        // Runners call this every frame while idle: the channel key is composed without building a string.
+        var k = Compose(song, setup.key);
         var now = Time.Time;
-        if (_effects.TryGetValue(k, out var element) && now < element.time)
+        if (_effectsByChars.TryGetValue(k, out var element) && now < element.time)
         {
             return;
         }
         if (element is null)
         {
             element = new SoundElement();
-            _effects[k] = element;
+            _effects[k.ToString()] = element;
         }
         if (!element.audioSource.Exists())
         {
@@ -110,6 +120,19 @@ public sealed class SoundManager : BaseManager
             source.Loop = true;
             source.Play();
         }
+    }
+
+    /// <summary>The channel key <paramref name="song"/> + <paramref name="key"/> in a reused buffer.</summary>
+    private ReadOnlySpan<char> Compose(string song, string key)
+    {
+        var length = song.Length + key.Length;
+        if (length > _composed.Length)
+        {
+            _composed = new char[Math.Max(length, 2 * _composed.Length)];
+        }
+        song.CopyTo(_composed);
+        key.CopyTo(_composed.AsSpan(song.Length));
+        return _composed.AsSpan(0, length);
     }
 
     private AudioSource? Known(string key) =>

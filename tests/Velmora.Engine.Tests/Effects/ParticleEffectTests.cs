@@ -313,6 +313,30 @@ public class ParticleEffectTests
         Assert.Equal(0, list.ParticleBatchCount);
     }
 
+    [Fact]
+    public void Settings_shared_by_spawned_effects_validate_again_without_allocating_and_edits_still_show()
+    {
+        var settings = Settings(s =>
+        {
+            s.Bursts = [new ParticleBurst { Count = 3 }, new ParticleBurst { Time = 0.5f, Count = 2 }];
+            s.SizeOverLifetime = [new Vector2(0, 1), new Vector2(1, 0)];
+            s.ColorOverLifetime = [new GradientKey { Time = 0, Color = Color.White }, new GradientKey { Time = 1, Color = Color.Clear }];
+            s.Mesh = "Box";
+        });
+        var scene = new Scene();
+        var fx = Effect(scene, settings);
+        // Every effect a template spawns assigns (and so validates) the one loaded settings object.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        settings.Validate();
+        fx.Settings = settings;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0.75f, settings.SizeFactor(0.25f), 3);
+
+        settings.SizeOverLifetime = [new Vector2(0, 0), new Vector2(1, 1)];
+        fx.Settings = settings;
+        Assert.Equal(0.25f, settings.SizeFactor(0.25f), 3);
+    }
+
     [Theory]
     [InlineData("""{ "lifetime": [0, 1] }""", "$.lifetime")]
     [InlineData("""{ "maxParticles": 0 }""", "$.maxParticles")]

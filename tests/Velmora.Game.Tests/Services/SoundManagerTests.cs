@@ -80,6 +80,33 @@ public class SoundManagerTests
     }
 
     [Fact]
+    public void Playing_known_channels_again_allocates_nothing_whether_refused_or_played()
+    {
+        // Every idle runner plays its loop each frame: refused within the interval, restarted after it.
+        var scene = TestGame.Boot();
+        var runner = scene.CreateObject("Runner").Node;
+        void PlayAll()
+        {
+            Sound.PlayEffect("Move", 0.6f, 1f, runner, 20f, true, "12", 0.03f);
+            Sound.PlayEffect("Jumping", 0.6f, 1f, runner, 10f, false, "12", 0.03f);
+            Sound.PlayEffect("Pop", 0.6f, "", 0.03f);
+        }
+        PlayAll();
+        var voices = Mixer(scene).ActiveVoices;
+        var allocated = 0L;
+        for (var i = 0; i < 6; i++)
+        {
+            scene.Tick(TestGame.Frame);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            PlayAll();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, allocated);
+        Assert.True(Mixer(scene).ActiveVoices > voices, "the interval passed, so the one-shots played again");
+        Assert.Equal(2, runner.Object.GetComponentsInChildren<AudioSource>().Count);
+    }
+
+    [Fact]
     public void A_3D_play_moves_the_source_under_its_anchor_for_good()
     {
         var scene = TestGame.Boot();
