@@ -188,9 +188,10 @@ def scenery(rng, length, water):
 
 
 def opponents(placements):
+    """Opponents dressed in a skin, which their controller knows as its own (so a new skin replaces it)."""
     return [
         {"template": "Maps/Parts/Opponent", "name": f"Opponent{i}", "position": list(pos),
-         "children": [{"template": f"Skins/Skin{skin}"}]}
+         "children": [{"template": f"Skins/Skin{skin}"}], "overrides": {"AI": {"skin": f"Opponent{i}/Skin{skin}"}}}
         for i, (pos, skin) in enumerate(placements)
     ]
 

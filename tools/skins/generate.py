@@ -162,6 +162,8 @@ def template_json(index, skin):
                 "components": [
                     {"type": "SkinnedMeshRenderer", "Model": f"Models/Skins/Skin{index}"},
                     {"type": "AnimationController", "Graph": "Animations/Runner"},
+                    # Flings a vehicle's occupant out as a ragdoll when the runner's car flattens another.
+                    {"type": "AnimatorManager"},
                 ],
                 "children": bone_children("", {"ArmR": [gun]}),
             },

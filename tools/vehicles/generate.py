@@ -49,8 +49,8 @@ def r(v, n=3):
 #   seat: where the rider's hips go; reach: how far the detector boxes reach beyond the body
 #   doors: the model's bones the steal opens on each side (bone, Euler angles open), or none
 #   body_y: the model's height above the car root (boats float)
-SPECS = {
-    "NormalCar": dict(size=(1.9, 1.5, 4.3), door=(1.35, 0.3), seat=(-0.38, 0.55, -0.2), hips_lift=-0.15,
+GEOMETRY = {
+    "NormalCar": dict(size=(1.9, 1.5, 4.3), door=(1.35, 0.3), seat=(-0.38, 0.55, -0.2), hips_lift=-0.32,
                       doors={"L": ("DoorL", (0, 75, 0)), "R": ("DoorR", (0, -75, 0))}),
     "Quad": dict(size=(1.4, 1.3, 2.15), door=(1.1, 0.0), seat=(0, 0.85, -0.25), hips_lift=0.1, doors={}),
     "MotorBike": dict(size=(0.75, 1.3, 1.95), door=(0.9, -0.1), seat=(0, 0.92, -0.24), hips_lift=0.1, doors={}),
@@ -103,7 +103,7 @@ def effect(name, settings, position, rotation=None):
 
 
 def vehicle(name, kind, model, speed, sensitivity, extra):
-    s = SPECS[kind]
+    s = GEOMETRY[kind]
     w, h, l = s["size"]
     dx, dz = s["door"]
     body_y = s.get("body_y", 0)
@@ -142,10 +142,10 @@ def vehicle(name, kind, model, speed, sensitivity, extra):
     return {
         "name": name, "layer": "Car",
         "components": [
-            # A heavy body standing on the road: driving shifts it each physics step, so it still meets what
-            # is in its way (the collisions that throw passengers out and knock runners down); a crash makes
-            # it kinematic for good.
-            {"type": "RigidBody", "Mass": 1200, "Freeze": "Rotation"},
+            # A body standing on the road, heavy enough that its grip holds it against runners pressing on it:
+            # driving shifts it each physics step, so it still meets what is in its way (the collisions that
+            # throw passengers out and knock runners down); a crash makes it kinematic for good.
+            {"type": "RigidBody", "Mass": 20000, "Freeze": "Rotation"},
             box((0, h / 2, 0), (w, h, l)),
             {"type": "AnimationController", "Graph": "Vehicles/Animations/Car"},
             {"type": "SkinnedMeshRenderer", "Model": f"Models/Vehicles/{model}"},
@@ -261,7 +261,7 @@ CAR_GRAPH = {
 
 def hips_in_seat(kind, side):
     """Where the runner's hips sit, in the runner's frame while it stands at the door of that side."""
-    s = SPECS[kind]
+    s = GEOMETRY[kind]
     dx, dz = s["door"]
     door = (-dx if side == "L" else dx, 0, dz)
     sx, sy, sz = s["seat"]
@@ -287,8 +287,8 @@ def steal_clip(kind, side):
     }
     other = "ArmR" if reach == "ArmL" else "ArmL"
     curves[other] = {"rotation": [[0, 0, 0, 0], [round(0.5 * t, 3), -30, 0, 0], [round(0.78 * t, 3), -55, 0, 0]]}
-    if side in SPECS[kind]["doors"]:
-        bone, opened = SPECS[kind]["doors"][side]
+    if side in GEOMETRY[kind]["doors"]:
+        bone, opened = GEOMETRY[kind]["doors"][side]
         curves[bone] = {"rotation": [[0, 0, 0, 0], [round(0.25 * t, 3)] + list(opened), [round(0.8 * t, 3)] + list(opened), [t, 0, 0, 0]],
                         "interpolation": "Linear"}
     return {"length": t, "interpolation": "Smooth", "curves": curves}
@@ -347,7 +347,8 @@ POSES = {
 def ragdoll_bones(kinematic, pose, root=""):
     """The People rig as jointed bodies. `pose` gives extra local rotations per bone (a seated occupant)."""
     def body(mass):
-        b = {"type": "RigidBody", "Mass": mass, "Drag": 0.1, "AngularDrag": 0.5, "ContinuousCollision": True}
+        # Light people (15 kg in all): the push that throws a bus passenger out sends it flying.
+        b = {"type": "RigidBody", "Mass": round(mass * 0.3, 3), "Drag": 0.1, "AngularDrag": 0.5, "ContinuousCollision": True}
         if kinematic:
             b.update({"IsKinematic": True, "UseGravity": False})
         return b

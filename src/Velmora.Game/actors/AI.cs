@@ -116,7 +116,7 @@ public sealed class AI : VLBehaviour
         {
             if (!_closest.isInUse && !_closest.isLocked)
             {
-                Node.Rotation = Quaternion.Slerp(Node.Rotation, RotationToClosest(), Time.DeltaTime * TURN_RATE);
+                Node.Rotation = Quaternion.Slerp(Node.Rotation, RotationToClosest(), VMath.Clamp01(Time.DeltaTime * TURN_RATE));
                 return;
             }
             // Somebody took it: look again at once.

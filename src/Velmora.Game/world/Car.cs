@@ -298,7 +298,7 @@ public sealed class Car : Movable
             look.Z = VMath.Clamp(newX * -2f, -MOTORBIKE_MAX_LEAN, MOTORBIKE_MAX_LEAN);
         }
         var target = VMath.Euler(VMath.EulerAngles(_rigidbody.Rotation).X, look.Y, look.Z);
-        _rigidbody.MoveRotation(Quaternion.Slerp(Node.Rotation, target, dt * TURN_RATE));
+        _rigidbody.MoveRotation(Quaternion.Slerp(Node.Rotation, target, VMath.Clamp01(dt * TURN_RATE)));
     }
 
     /// <summary>An opponent's car: one random sideways jolt of its follow point every 0.4 s.</summary>

@@ -90,4 +90,25 @@ public sealed class VehicleContentTests
         Assert.True(head.Y < 0.6f && head.Y > 0f, $"the head lies on the ground: {head}");
         Assert.True(bodies[0].Node.Position.X > 0.5f, "the push threw it toward +x");
     }
+
+    [Fact]
+    public void A_seated_passenger_holds_still_until_its_ragdoll_is_enabled_then_falls_and_collides()
+    {
+        var scene = new Scene(new SceneOptions { Resources = Catalog });
+        var passenger = scene.Instantiate(Catalog.Load<Template>("Vehicles/Passengers/Guy"), new Vector3(0f, 2f, 0f), Quaternion.Identity);
+        var rag = passenger.GetComponent<RagdollActivation>()!;
+        var bodies = rag.ragdoll.GetComponentsInChildren<RigidBody>();
+        Assert.All(bodies, b => Assert.True(b.IsKinematic && !b.UseGravity));
+        Assert.All(rag.ragdoll.GetComponentsInChildren<Collider>(), c => Assert.False(c.Enabled));
+
+        rag.EnableRagdoll(false);
+        scene.Run(0.5f);
+        Assert.Equal(2.25f, bodies[0].Node.Position.Y, 0.01f);
+
+        rag.EnableRagdoll(true);
+        Assert.All(bodies, b => Assert.True(!b.IsKinematic && b.UseGravity && b.Velocity == Vector3.Zero));
+        Assert.All(rag.ragdoll.GetComponentsInChildren<Collider>(), c => Assert.True(c.Enabled));
+        scene.Run(0.5f);
+        Assert.True(bodies[0].Node.Position.Y < 1.5f, "it falls");
+    }
 }

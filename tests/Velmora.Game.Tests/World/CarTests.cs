@@ -1,0 +1,463 @@
+using System.Numerics;
+using Velmora.Engine;
+using Velmora.GameTests.Actors;
+using static Velmora.GameTests.World.RaceKit;
+
+namespace Velmora.GameTests.World;
+
+/// <summary>
+/// Vehicles on the real level with the real templates: stealing through a door, riding, crashing and running
+/// dry, the steering input, the roll-over slow-down and what a car does to the cars and runners it meets.
+/// </summary>
+public sealed class CarTests
+{
+    private static Scene Racing()
+    {
+        var scene = Race.Racing(1);
+        ClearVehicles();
+        return scene;
+    }
+
+    /// <summary>Parks <paramref name="template"/> 12 units ahead of <paramref name="runner"/> with one of its doors straight in its path.</summary>
+    private static Car ParkAhead(Scene scene, string template, Character runner, string side, float ahead = 12f)
+    {
+        var p = runner.Node.Position;
+        var car = scene.Park(template, new Vector3(0f, 0f, p.Z + ahead));
+        var door = side == "L" ? car.leftDoorDetector : car.rightDoorDetector;
+        car.GetComponent<RigidBody>()!.Position = new Vector3(p.X - door.Node.LocalPosition.X, 0f, p.Z + ahead);
+        return car;
+    }
+
+    /// <summary>Parks <paramref name="template"/> in the right-hand lane, which the first level keeps clear of obstacles.</summary>
+    private static Car ParkInClearLane(Scene scene, string template, Character near, float ahead = 3f) =>
+        scene.Park(template, new Vector3(ClearLane, 0f, near.Node.Position.Z + ahead));
+
+    private const float ClearLane = 7f;
+
+    private static void Drop(Scene scene, string part, Vector3 at) =>
+        scene.Instantiate(scene.Resources!.Load<Template>(part), at, Quaternion.Identity, Level.Object);
+
+    [Theory]
+    [InlineData("NormalCar", CarType.NormalCar, "R", "StealCar", "MoveCar")]
+    [InlineData("NormalCar", CarType.NormalCar, "L", "StealCar", "MoveCar")]
+    [InlineData("PoliceCar", CarType.NormalCar, "L", "StealCar", "MovePoliceCar")]
+    [InlineData("SportCar", CarType.NormalCar, "R", "StealCar", "MoveSportCar")]
+    [InlineData("Quad", CarType.Quad, "L", "StealMotorbike", "MoveMotorbike")]
+    [InlineData("MotorBike", CarType.MotorBike, "R", "StealMotorbike", "MoveMotorbike")]
+    [InlineData("Tank", CarType.Tank, "L", null, "MoveTank")]
+    [InlineData("Bus", CarType.Bus, "R", "StealMotorbike", "Move")]
+    [InlineData("Boat", CarType.Boat, "L", "StealMotorbike", "Boat")]
+    public void A_runner_touching_a_door_glides_to_it_and_rides_off_once_the_steal_animation_is_over(string template, CarType kind, string side, string? stealSound, string engine)
+    {
+        var scene = Racing();
+        var trace = scene.RecordTrace();
+        var car = ParkAhead(scene, template, Runner, side);
+        var door = (side == "L" ? car.leftDoorDetector : car.rightDoorDetector).Node.Position;
+
+        scene.RunUntil(() => car.isLocked, 3f);
+        var touched = scene.Time.Time;
+        Assert.False(Runner.isActive);
+        Assert.Equal(Layers.NameToLayer("PlayerInCar"), Runner.collider!.Object.Layer);
+        Assert.DoesNotContain(car, Level.carsOnMap);
+        Assert.False(car.leftDoorDetector.ActiveSelf || car.rightDoorDetector.ActiveSelf);
+        scene.Run(Character.DOOR_GLIDE_TIME + 0.05f);
+        // One-shot effects play on a source named after their clip, under the runner they follow.
+        var sounds = Runner.GetComponentsInChildren<AudioSource>(includeInactive: true).Select(a => a.Object.Name);
+        Assert.Equal(stealSound, sounds.Select(n => n.Replace("AudioSourceEffects-", "")).SingleOrDefault(n => n is "StealCar" or "StealMotorbike"));
+        Assert.Equal(door.X, Runner.Node.Position.X, 0.05f);
+        Assert.Equal(door.Z, Runner.Node.Position.Z, 0.05f);
+
+        scene.RunUntil(() => car.isInUse, 4f);
+        var steal = scene.Time.Time - touched - Character.DOOR_GLIDE_TIME;
+        Assert.InRange(steal, Character.ANIMATION_LENGTH[(int)kind] - 0.02, Character.ANIMATION_LENGTH[(int)kind] + 0.06);
+        Assert.Same(car.Node, Runner.Node.Parent);
+        Assert.Same(Level.Node, car.Node.Parent);
+        Assert.True(Runner.GetComponent<RigidBody>()!.IsKinematic);
+        Assert.False(Runner.collider.Enabled);
+        Assert.Equal(kind != CarType.NormalCar, Runner.skinnedMeshRenderer!.Enabled);
+        Assert.Equal((float)kind, Runner.animator!.GetFloat("CarType"));
+        Assert.Equal(side == "L", Runner.animator.GetBool("StealCarR"));
+        Assert.Equal(side == "R", Runner.animator.GetBool("StealCar"));
+        Assert.False(car.isControlledByAI);
+        Assert.Equal(["steal"], trace.Events().Where(e => e == "steal"));
+        Assert.Equal(engine, Runner.GetComponentsInChildren<AudioSource>(includeInactive: true).Single(a => a.Loop).Clip!.Name);
+        scene.Run(0.2f);
+        Assert.Equal("Ride" + side, Runner.animator.CurrentState);
+    }
+
+    [Fact]
+    public void Touching_both_doors_at_once_steals_the_car_once()
+    {
+        var scene = Racing();
+        var trace = scene.RecordTrace();
+        var car = scene.Park("NormalCar", Runner.Node.Position + new Vector3(0f, 0f, 6f));
+        var starts = 0;
+        car.onStateChanged += s => starts += s == CarStatus.Active ? 1 : 0;
+
+        Runner.EnterCar(car.leftDoorDetector, car);
+        Runner.EnterCar(car.rightDoorDetector, car);
+        scene.Run(Character.ANIMATION_LENGTH[(int)CarType.NormalCar] + 0.5f);
+
+        Assert.True(car.isInUse);
+        Assert.Equal(1, starts);
+        Assert.Single(trace.Events(), e => e == "steal");
+        Assert.True(Runner.animator!.GetBool("StealCarR"));
+        Assert.False(Runner.animator.GetBool("StealCar"));
+        Assert.Single(TestGame.Game.trash!.Children, n => n.Object.Name == "FollowPoint");
+    }
+
+    [Fact]
+    public void A_car_without_fuel_is_given_up_after_the_steal_and_never_driven()
+    {
+        var scene = Racing();
+        var car = ParkAhead(scene, "NormalCar", Runner, "R");
+        car.fuelDuration = 0f;
+
+        scene.RunUntil(() => car.isLocked, 3f);
+        scene.Run(Character.DOOR_GLIDE_TIME + Character.ANIMATION_LENGTH[(int)CarType.NormalCar] + 0.1f);
+
+        Assert.False(car.isInUse);
+        Assert.True(car.isLocked);
+        Assert.True(Runner.isActive);
+        Assert.True(Runner.collider!.Enabled);
+        Assert.NotSame(car.Node, Runner.Node.Parent);
+        Assert.Equal(Layers.NameToLayer("Player"), Runner.collider.Object.Layer);
+        scene.Run(1f);
+        Assert.Equal(0f, car.currentSpeed);
+    }
+
+    [Fact]
+    public void A_crash_wrecks_the_car_shakes_the_camera_and_throws_the_driver_10_units_ahead()
+    {
+        var scene = Racing();
+        var trace = scene.RecordTrace();
+        var car = ParkInClearLane(scene, "NormalCar", Runner);
+        scene.Ride(Runner, car);
+        var shake = VLBehaviour.CAM.GetComponent<CameraShake>()!;
+        Drop(scene, "Maps/Parts/Wall", car.Node.Position + new Vector3(0f, 0f, 12f));
+
+        scene.RunUntil(() => car.crashed, 3f);
+        var p = car.Node.Position;
+        var arrival = new Vector3(p.X, 0f, p.Z) + car.Node.Forward * Car.CRASH_JUMP;
+        Assert.False(car.isInUse);
+        Assert.True(car.GetComponent<RigidBody>()!.IsKinematic);
+        Assert.InRange(shake.shakeDuration, 0.05f, 0.1f);
+        Assert.Contains("crash", trace.Events());
+        Assert.True(Runner.animator!.GetBool("Ejected"));
+        Assert.True(Runner.skinnedMeshRenderer!.Enabled);
+
+        scene.RunUntil(() => Runner.isActive, 1.2f);
+        Assert.True(Vector3.Distance(arrival, Runner.Node.Position) < 0.15f, $"landed at {Runner.Node.Position}, not {arrival}");
+        Assert.Same(TestGame.Game.Node, Race.Player.Node.Parent);
+        Assert.True(Runner.collider!.Enabled);
+        Assert.True(car.isLocked && !car.isInUse);
+        scene.Run(1f);
+        Assert.True(car.Node.Position.Z < arrival.Z - 5f, "the wreck stays where it crashed");
+    }
+
+    /// <summary>A gauge that records what the car does to it, standing in for the HUD's.</summary>
+    private sealed class Gauge : AMenu, IFuelGauge
+    {
+        public Image fuelImage { get; private set; } = null!;
+
+        public bool blinking;
+        public SceneNode? spot;
+        public int shown;
+
+        protected override void Awake() => fuelImage = Object.AddComponent<Image>();
+
+        public void StartBlinking() => blinking = true;
+
+        public void StopBlinking() => blinking = false;
+
+        public void ActivateFuelBar(SceneNode spot)
+        {
+            this.spot = spot;
+            shown++;
+        }
+
+        public void DeactivateFuelBar() => shown--;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_tank_runs_dry_after_its_fuel_duration_coasts_to_a_halt_and_throws_its_driver_8_units_ahead(bool opponent)
+    {
+        var scene = Racing();
+        var gauge = scene.CreateObject<Gauge>("Gauge");
+        gauge.fuelImage.FillAmount = 0.77f;
+        TestGame.Game.menuGame = gauge;
+        var driver = opponent ? Level.aisOnMap[0].character : Runner;
+        var car = ParkInClearLane(scene, "Tank", driver);
+        Assert.Equal(5f, car.fuelDuration);
+        scene.Ride(driver, car);
+        var started = scene.Time.Time;
+        Assert.Equal(opponent, car.isControlledByAI);
+
+        scene.Run(2.5f);
+        Assert.Equal(2.5f, car.fuelDuration, 0.05f);
+        if (opponent)
+        {
+            Assert.Equal(0.77f, gauge.fuelImage.FillAmount);
+            Assert.Equal(0, gauge.shown);
+        }
+        else
+        {
+            Assert.Equal(1, gauge.shown);
+            Assert.Same(car.fuelBarSpot, gauge.spot);
+            Assert.Equal(0.5f, gauge.fuelImage.FillAmount, 0.02f);
+            Assert.False(gauge.blinking);
+            scene.Run(1f);
+            Assert.Equal(0.3f, gauge.fuelImage.FillAmount, 0.02f);
+            Assert.True(gauge.blinking);
+        }
+
+        scene.RunUntil(() => car.fuelDuration <= 0f, 3f);
+        Assert.Equal(5.0, scene.Time.Time - started, 0.05);
+        Assert.True(car.isInUse, "it coasts while the speed eases down");
+        scene.RunUntil(() => !car.isInUse, 1f);
+        Assert.Equal(0.75, scene.Time.Time - started - 5.0, 0.05);
+        Assert.Equal(-0.1f, car.currentSpeed, 0.001f);
+        var p = car.Node.Position;
+        var arrival = new Vector3(p.X, 0f, p.Z) + car.Node.Forward * Car.RELEASE_JUMP;
+        Assert.Equal(0, gauge.shown);
+        scene.RunUntil(() => driver.isActive, 1.2f);
+        Assert.True(Vector3.Distance(arrival, driver.Node.Position) < 0.15f, $"landed at {driver.Node.Position}, not {arrival}");
+    }
+
+    [Fact]
+    public void Other_vehicles_never_burn_fuel()
+    {
+        var scene = Racing();
+        var car = ParkInClearLane(scene, "NormalCar", Runner);
+        scene.Ride(Runner, car);
+
+        scene.Run(6f);
+
+        Assert.True(car.hasUnlimitedFuel);
+        Assert.Equal(5f, car.fuelDuration);
+        Assert.True(car.isInUse || car.crashed);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_player_car_that_crashes_cancels_its_pending_calls_an_opponent_car_does_not(bool opponent)
+    {
+        var scene = Racing();
+        var driver = opponent ? Level.aisOnMap[0].character : Runner;
+        var car = ParkInClearLane(scene, "SportCar", driver);
+        scene.Ride(driver, car);
+        car.RollOverSomeone();
+        scene.Run(0.2f);
+
+        car.Break(false);
+        scene.Run(1.5f);
+
+        // The speed restore of the roll-over, and for the player the speed lines due 0.5 s after the start.
+        Assert.Equal(opponent ? 1f : Car.ROLL_OVER_MALUS, car.speedMalus);
+        Assert.False(car.speedParticle.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData(15f, false, false)]
+    [InlineData(15.01f, false, true)]
+    [InlineData(15.01f, true, true)]
+    public void A_car_above_15_is_fast_booster_for_all_wide_camera_and_speed_lines_for_the_player(float maxSpeed, bool opponent, bool fast)
+    {
+        var scene = Racing();
+        var driver = opponent ? Level.aisOnMap[0].character : Runner;
+        var car = ParkInClearLane(scene, "NormalCar", driver);
+        car.maxSpeed = maxSpeed;
+        scene.Ride(driver, car);
+        Assert.Equal(0f, car.currentSpeed, 0.5f);
+
+        scene.Run(1.2f);
+
+        var camera = VLBehaviour.CAM.vlCamera.FieldOfView;
+        Assert.Equal(fast, car.boosterParticle.IsPlaying);
+        Assert.Equal(fast && !opponent, car.speedParticle.IsPlaying);
+        Assert.Equal(fast && !opponent ? Cam.FOV_CAR : Cam.FOV_RUN, camera, 0.5f);
+        scene.Run(1.4f);
+        Assert.Equal(maxSpeed, car.currentSpeed, 0.05f);
+    }
+
+    [Fact]
+    public void The_follow_point_stays_5_ahead_within_10_of_the_centre_and_a_motorbike_leans_at_most_30_degrees()
+    {
+        var scene = Racing();
+        var car = ParkInClearLane(scene, "MotorBike", Runner);
+        scene.Ride(Runner, car);
+
+        car.newX = 20f;
+        for (var i = 0; i < 150; i++)
+        {
+            scene.Tick(Step);
+            var point = car.followPoint!.Node.Position;
+            Assert.InRange(point.X, -Car.FOLLOW_LIMIT_X, Car.FOLLOW_LIMIT_X);
+            Assert.Equal(0f, point.Y);
+            Assert.Equal(car.Node.Position.Z + Car.FOLLOW_AHEAD, point.Z, car.currentSpeed * Step + 0.01f);
+        }
+        Assert.Equal(Car.FOLLOW_LIMIT_X, car.followPoint!.Node.Position.X);
+        Assert.Equal(-30f, Roll(car), 1f);
+
+        car.newX = -5f;
+        scene.Steps(100);
+        Assert.Equal(10f, Roll(car), 1f);
+    }
+
+    private static float Roll(Car car)
+    {
+        var z = VMath.EulerAngles(car.Node.Rotation).Z;
+        return z > 180f ? z - 360f : z;
+    }
+
+    [Theory]
+    [InlineData(250f, true, 250f)]
+    [InlineData(0f, true, 100f)]
+    [InlineData(250f, false, 100f)]
+    public void A_drag_sets_the_sideways_speed_of_a_car_in_use_and_a_drag_of_exactly_0_keeps_it(float distanceX, bool inUse, float expectedDrag)
+    {
+        var scene = Racing();
+        var car = ParkInClearLane(scene, "NormalCar", Runner);
+        if (inUse)
+        {
+            scene.Ride(Runner, car);
+        }
+        car.newX = Step * 100f * car.followSensitivity;
+
+        car.GesturePanDistance(distanceX, 40f);
+        Assert.Equal(Step * expectedDrag * car.followSensitivity, car.newX, 1e-4f);
+
+        car.GesturePanUp();
+        Assert.Equal(0f, car.newX);
+    }
+
+    [Fact]
+    public void Two_knocks_within_a_second_keep_the_car_slow_until_a_second_after_the_second()
+    {
+        var scene = Racing();
+        var car = ParkInClearLane(scene, "NormalCar", Runner);
+        scene.Ride(Runner, car);
+
+        car.RollOverSomeone();
+        scene.Run(0.6f);
+        car.RollOverSomeone();
+        scene.Run(0.9f);
+        Assert.Equal(Car.ROLL_OVER_MALUS, car.speedMalus);
+        scene.Run(0.2f);
+        Assert.Equal(1f, car.speedMalus);
+        Assert.True(car.GetComponent<AnimationController>()!.GetBool("RollOver"));
+    }
+
+    [Fact]
+    public void A_moving_car_knocks_a_runner_down_who_gets_up_1_5_s_later()
+    {
+        var scene = Racing();
+        var trace = scene.RecordTrace();
+        var car = ParkInClearLane(scene, "NormalCar", Runner);
+        scene.Ride(Runner, car);
+        var ai = Level.aisOnMap[0];
+        var rival = ai.character;
+        Place(rival, car.Node.Position + new Vector3(0f, 0f, 14f));
+
+        scene.RunUntil(() =>
+        {
+            ai.speed = 0f;
+            return !rival.isActive;
+        }, 3f);
+        var down = scene.Time.Time;
+        Assert.True(rival.animator!.GetBool("Falling"));
+        Assert.Equal(Layers.NameToLayer("People"), ai.Object.Layer);
+        Assert.Equal(Layers.NameToLayer("People"), rival.collider!.Object.Layer);
+        Assert.Contains("knockdown", trace.Events());
+        Assert.Equal(Car.ROLL_OVER_MALUS, car.speedMalus);
+        Assert.True(car.isInUse);
+
+        scene.RunUntil(() => rival.isActive, 2f);
+        Assert.Equal(1.5, scene.Time.Time - down, 0.05);
+        Assert.Equal(Layers.NameToLayer("AI"), ai.Object.Layer);
+        Assert.False(rival.animator.GetBool("Falling"));
+        Assert.True(rival.animator.GetBool("Running"));
+    }
+
+    [Fact]
+    public void Two_indestructible_cars_that_meet_both_slow_down_and_neither_breaks()
+    {
+        var scene = Racing();
+        Race.Player.bonus.SetBonuses(gun: false, vehicle: false, indestructible: true, speed: false, canon: false);
+        var car = ParkInClearLane(scene, "NormalCar", Runner);
+        scene.Ride(Runner, car);
+        Assert.False(car.canCrash);
+        var other = scene.Park("NormalCarBlue", car.Node.Position + new Vector3(0f, 0f, 14f));
+        other.canCrash = false;
+
+        scene.RunUntil(() => other.speedMalus < 1f, 3f);
+
+        Assert.Equal(Car.ROLL_OVER_MALUS, car.speedMalus);
+        Assert.False(car.crashed || other.crashed);
+        Assert.True(car.isInUse);
+    }
+
+    [Fact]
+    public void An_indestructible_car_flattens_a_parked_car_flings_its_passenger_and_leaves_the_camera_alone()
+    {
+        var scene = Racing();
+        Race.Player.bonus.SetBonuses(gun: false, vehicle: false, indestructible: true, speed: false, canon: false);
+        var car = ParkInClearLane(scene, "SportCar", Runner);
+        scene.Ride(Runner, car);
+        var parked = scene.Park("NormalCar", car.Node.Position + new Vector3(0f, 0f, 30f));
+        var seat = scene.Instantiate(scene.Resources!.Load<Template>("Vehicles/Passengers/Guy"), parked.Object);
+        seat.Node.LocalPosition = new Vector3(0.38f, 0.3f, -0.2f);
+        scene.Run(1.2f);
+        Assert.Equal(Cam.FOV_CAR, VLBehaviour.CAM.vlCamera.FieldOfView, 0.5f);
+
+        scene.RunUntil(() => parked.crashed, 3f);
+        scene.Run(0.1f);
+
+        Assert.True(car.isInUse);
+        Assert.True(parked.isLocked && !parked.isInUse);
+        Assert.False(seat.IsAlive);
+        var thrown = Level.Object.GetComponentsInChildren<RagdollActivation>().Single(r => r.Object.Parent == Level.Object);
+        var bodies = thrown.GetComponentsInChildren<RigidBody>();
+        Assert.NotEmpty(bodies);
+        Assert.All(bodies, b => Assert.False(b.IsKinematic));
+        Assert.All(thrown.GetComponentsInChildren<Collider>(), c => Assert.True(c.Enabled));
+        scene.Run(0.5f);
+        Assert.Equal(Car.FLAT_SCALE, parked.Node.LocalScale.Y, 0.01f);
+        Assert.Equal(Cam.FOV_CAR, VLBehaviour.CAM.vlCamera.FieldOfView, 0.5f);
+    }
+
+    /// <summary>A pick-up of <paramref name="effect"/> on the course: the trigger a car's sensor meets.</summary>
+    private static Bonus PickUp(Scene scene, Bonus.effect effect, Vector3 at)
+    {
+        var o = scene.CreateObject("PickUp", Level.Object);
+        o.Node.Position = at;
+        o.AddComponent<BoxCollider>().IsTrigger = true;
+        var bonus = o.AddComponent<Bonus>();
+        bonus.bType = effect;
+        Level.bonusOnMap.Add(bonus);
+        return bonus;
+    }
+
+    [Fact]
+    public void A_fuel_pick_up_refills_the_tank_and_goes_a_speed_pick_up_is_only_struck_off_the_list()
+    {
+        var scene = Racing();
+        var car = ParkInClearLane(scene, "Tank", Runner);
+        scene.Ride(Runner, car);
+        scene.Run(1f);
+        var z = car.Node.Position.Z;
+        var fuel = PickUp(scene, Bonus.effect.Fuel, new Vector3(ClearLane, 0.8f, z + 8f));
+        var speed = PickUp(scene, Bonus.effect.Speed, new Vector3(ClearLane, 0.8f, z + 16f));
+
+        scene.RunUntil(() => !fuel.IsAlive, 2f);
+        Assert.Equal(car.initialFuel, car.fuelDuration, 0.05f);
+        Assert.DoesNotContain(fuel, Level.bonusOnMap);
+        scene.RunUntil(() => !Level.bonusOnMap.Contains(speed), 2f);
+        scene.Run(0.2f);
+        Assert.True(speed.IsAlive && speed.Object.ActiveSelf);
+        Assert.Contains("AudioSourceEffects-Bonus", car.GetComponentsInChildren<AudioSource>(includeInactive: true).Select(a => a.Object.Name));
+    }
+}
