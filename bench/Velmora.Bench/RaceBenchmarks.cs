@@ -8,19 +8,22 @@ namespace Velmora.Bench;
 
 /// <summary>
 /// The real game scene, headless, driven like a player: tap Play, close the interstitial with Esc once its
-/// close button shows, and race. Every iteration starts a new race of the first level (7 runners) in the same
-/// scene; the scene first plays one whole warm-up race so that first-race costs (type loading, pools filling
-/// up) are behind it.
+/// close button shows, and race. Every iteration starts a new race of the first level (the player and six
+/// opponents, parked vehicles, pedestrian crossings) in the same scene, which first plays one whole race so
+/// that first-race costs (type loading, pools filling up) are behind it.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(1)]
 public class RaceBenchmarks
 {
-    /// <summary>Frames between the first and the second second of a race: everyone runs, nothing spawns yet.</summary>
+    /// <summary>Frames between the first and the second second of a race: everyone runs, nobody has reached anything yet.</summary>
     private const int SteadyFrames = 60;
 
-    /// <summary>Ten seconds of a race, hurdles jumped (dust and smoke effects spawn) included.</summary>
+    /// <summary>Ten seconds of a race: hurdles jumped, vehicles taken, pedestrians run over.</summary>
     private const int RunFrames = 600;
+
+    /// <summary>Long enough on the home screen for every pedestrian spawner to finish (5.5 s at most).</summary>
+    private const int HomeFrames = 6 * GameDriver.SecondFrames;
 
     private Scene _scene = null!;
 
@@ -29,20 +32,31 @@ public class RaceBenchmarks
     {
         _scene = GameDriver.Boot();
         GameDriver.StartRace(_scene);
-        GameDriver.Run(_scene, RunFrames + GameDriver.SecondFrames);
+        for (var i = 0; i < 120 * GameDriver.SecondFrames && VLBehaviour.GAME.state == Game.States.Playing; i++)
+        {
+            _scene.Tick(GameDriver.Frame);
+        }
     }
 
     [IterationSetup]
     public void NewRace()
     {
-        if (VLBehaviour.GAME.state != Game.States.Playing)
-        {
-            throw new InvalidOperationException($"the last measured stretch left the race: state {VLBehaviour.GAME.state}");
-        }
+        // A win moves the stored level on: every stretch races the first level from its start.
+        VLBehaviour.DATAMANAGER.SetInt(DataManager.LEVEL, DataManager.DEFAULT_LEVEL);
         VLBehaviour.GAME.state = Game.States.Home;
-        _scene.Tick(GameDriver.Frame);
+        // A player who looks at the home screen for a while: the crossings have released their crowds.
+        GameDriver.Run(_scene, HomeFrames);
         GameDriver.StartRace(_scene);
         GameDriver.Run(_scene, GameDriver.SecondFrames);
+    }
+
+    [IterationCleanup]
+    public void CheckStillRacing()
+    {
+        if (VLBehaviour.GAME.state != Game.States.Playing)
+        {
+            throw new InvalidOperationException($"the measured stretch left the race: state {VLBehaviour.GAME.state}");
+        }
     }
 
     [GlobalCleanup]
@@ -51,7 +65,7 @@ public class RaceBenchmarks
     [Benchmark(OperationsPerInvoke = SteadyFrames, Description = "race frame, steady (1-2 s)")]
     public void SteadyRaceFrame() => GameDriver.Run(_scene, SteadyFrames);
 
-    [Benchmark(OperationsPerInvoke = RunFrames, Description = "race frame, mean of 1-11 s (jumps included)")]
+    [Benchmark(OperationsPerInvoke = RunFrames, Description = "race frame, mean of 1-11 s (events included)")]
     public void RaceFrame() => GameDriver.Run(_scene, RunFrames);
 }
 
@@ -65,7 +79,8 @@ public class HomeBenchmarks
     public void Setup()
     {
         _scene = GameDriver.Boot();
-        GameDriver.Run(_scene, 2 * GameDriver.SecondFrames);
+        // The banner loaded and the crossings' crowds released.
+        GameDriver.Run(_scene, 6 * GameDriver.SecondFrames);
     }
 
     [GlobalCleanup]
@@ -112,25 +127,16 @@ internal static class GameDriver
     public const float Frame = 1f / 60f;
     public const int SecondFrames = 60;
 
-    private static string? _contentRoot;
-
-    /// <summary>
-    /// The game's content folder: the game project copies it to every output that references it, and the
-    /// benchmark runner builds its own program one or more folders below ours.
-    /// </summary>
-    public static string ContentRoot => _contentRoot ??= FindContent();
-
-    private static string FindContent()
+    /// <summary>The game's content folder, which the game project copies next to every program that references it.</summary>
+    public static string ContentRoot
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        get
         {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, GameBoot.MAIN_SCENE + ".json")))
-            {
-                return candidate;
-            }
+            var root = Path.Combine(AppContext.BaseDirectory, "content");
+            return File.Exists(Path.Combine(root, GameBoot.MAIN_SCENE + ".json"))
+                ? root
+                : throw new DirectoryNotFoundException($"no game content (content/{GameBoot.MAIN_SCENE}.json) in {AppContext.BaseDirectory}");
         }
-        throw new DirectoryNotFoundException($"no game content (content/{GameBoot.MAIN_SCENE}.json) at or above {AppContext.BaseDirectory}");
     }
 
     public static Scene Create() =>
