@@ -40,11 +40,12 @@ public sealed partial class PhysicsWorld
         public bool OnlyA;
     }
 
-    // A cached delegate: sorting through an IComparer builds a new delegate on every call.
+    // A cached delegate: sorting through an IComparer builds a new delegate on every call. The kinds compare
+    // as numbers: an enum's CompareTo boxes both sides, and the sort compares its pivot with itself.
     private static readonly Comparison<PhysicsEvent> EventOrder = static (x, y) =>
     {
         var c = x.Key.CompareTo(y.Key);
-        return c != 0 ? c : x.Kind.CompareTo(y.Kind);
+        return c != 0 ? c : ((int)x.Kind).CompareTo((int)y.Kind);
     };
 
     private readonly Dictionary<long, PairState> _triggerPairs = [];

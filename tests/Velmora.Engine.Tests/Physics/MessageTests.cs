@@ -25,6 +25,27 @@ public sealed class MessageTests
     }
 
     [Fact]
+    public void A_crowded_step_orders_and_delivers_its_messages_without_allocating()
+    {
+        // 34 messages a step (a trigger stay and a ground contact per walker) in an order that makes the sort
+        // partition and compare its pivot with itself.
+        using var s = new PhysicsTestScene();
+        var crowd = new List<StayCounter>();
+        for (var i = 0; i < 17; i++)
+        {
+            var walker = s.Body<SphereCollider>("Walker" + i, new Vector3(1.2f * i - 12f, 0.5f, 0f)).Object;
+            crowd.Add(walker.AddComponent<StayCounter>());
+        }
+        s.Box("Crossing", new Vector3(0f, 1f, 0f), new Vector3(40f, 2f, 3f), trigger: true);
+        s.Steps(5);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        s.Steps(20);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(crowd, walker => Assert.Equal(24, walker.Count));
+    }
+
+    [Fact]
     public void Destroying_an_object_mid_contact_sends_it_nothing_more_and_nothing_breaks()
     {
         using var s = new PhysicsTestScene();
@@ -138,6 +159,13 @@ public sealed class MessageTests
 
     private static List<string> Kinds(List<string> lines, string selfAndOther) =>
         lines.Where(l => l.EndsWith(" " + selfAndOther, StringComparison.Ordinal)).Select(l => l.Split(' ')[0]).ToList();
+
+    private sealed class StayCounter : Behaviour
+    {
+        public int Count { get; private set; }
+
+        protected internal override void OnTriggerStay(Collider other) => Count++;
+    }
 
     private sealed class DestroyOnTrigger : Behaviour
     {
