@@ -14,6 +14,9 @@ namespace Velmora.Bench;
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(1)]
+// With the short job's three warm-ups part of a race frame still runs first-tier (unoptimised) code and
+// measures two to four times slower; ten are enough for the numbers to settle.
+[WarmupCount(10)]
 public class RaceBenchmarks
 {
     /// <summary>Frames between the first and the second second of a race: everyone runs, nobody has reached anything yet.</summary>
