@@ -301,9 +301,9 @@ def crossings(index):
 def main():
     from importlib.util import spec_from_file_location, module_from_spec
     here = os.path.dirname(os.path.abspath(__file__))
-    spec = spec_from_file_location("skins", os.path.join(here, "..", "skins", "generate.py"))
-    skins = module_from_spec(spec)
-    spec.loader.exec_module(skins)
+    skins_source = spec_from_file_location("skins", os.path.join(here, "..", "skins", "generate.py"))
+    skins = module_from_spec(skins_source)
+    skins_source.loader.exec_module(skins)
     parts = os.path.join(MAPS, "Parts")
     for old in os.listdir(parts) if os.path.isdir(parts) else []:
         os.remove(os.path.join(parts, old))
