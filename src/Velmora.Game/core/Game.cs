@@ -28,6 +28,9 @@ public sealed class Game : VLBehaviour
     public AMenu menuWin = null!;
     public AMenu menuSkins = null!;
 
+    /// <summary>The race bonuses chosen for the coming race.</summary>
+    public BonusManager bonusManager = null!;
+
     /// <summary>True from the moment the race is decided until the next <see cref="Reset"/>: nothing that moves acts.</summary>
     public bool stop;
 
