@@ -44,6 +44,7 @@ public sealed class AdsManager : BaseManager
     private bool _canDisplayInterstitial;
     private AdSdkConfiguration? _sdkConfiguration;
     private DemoAdNetwork? _network;
+    private float? _timeScaleBeforeAd;
 
     private VLConfig Config => VLMANAGER.vlConfig;
 
@@ -183,6 +184,7 @@ public sealed class AdsManager : BaseManager
 
     private void OnInterstitialDisplayed(string unit)
     {
+        PauseGame();
         VLMANAGER.analyticsManager.InterstitialShow();
         VLMANAGER.dataManager.IncrementInterstitialsNb();
     }
@@ -198,6 +200,7 @@ public sealed class AdsManager : BaseManager
 
     private void FinishInterstitial()
     {
+        ResumeGame();
         CancelInvoke(nameof(ShowPendingInterstitial));
         iInterstitial.Object.SetActive(false);
         VLMANAGER.soundManager.UnPauseMusic();
@@ -238,6 +241,7 @@ public sealed class AdsManager : BaseManager
 
     private void OnRewardedDisplayed(string unit)
     {
+        PauseGame();
         VLMANAGER.analyticsManager.RewardedShow();
         VLMANAGER.dataManager.IncrementRewardedsNb();
         rewardedVisible = true;
@@ -253,11 +257,29 @@ public sealed class AdsManager : BaseManager
 
     private void FinishRewarded(bool rewarded)
     {
+        ResumeGame();
         VLMANAGER.soundManager.UnPauseMusic();
         rewardedVisible = false;
         var action = aRewarded;
         aRewarded = null;
         action?.Invoke(rewarded);
+    }
+
+    // A full-screen ad takes the whole device: the game behind it stands still (a race must not be decided
+    // under a video), while the ad itself runs on real time.
+    private void PauseGame()
+    {
+        _timeScaleBeforeAd ??= Time.TimeScale;
+        Time.TimeScale = 0f;
+    }
+
+    private void ResumeGame()
+    {
+        if (_timeScaleBeforeAd is { } scale)
+        {
+            Time.TimeScale = scale;
+            _timeScaleBeforeAd = null;
+        }
     }
 
     protected override void Update()

@@ -67,6 +67,28 @@ public class MenuGameTests
     }
 
     [Fact]
+    public void A_full_screen_ad_holds_the_race_still_until_it_closes()
+    {
+        var scene = BootInRace();
+        scene.Run(1f);
+        scene.Tap(Screens.Hud.bSkip);
+        scene.Run(0.2f);
+        var player = VLBehaviour.PLAYER.Node;
+        var opponent = VLBehaviour.GAME.map!.aisOnMap[0].Node;
+        var (playerZ, opponentZ) = (player.Position.Z, opponent.Position.Z);
+
+        scene.Run(3f);
+        Assert.Equal(AdFormat.Rewarded, scene.Ads().Showing?.Format);
+        Assert.Equal((playerZ, opponentZ), (player.Position.Z, opponent.Position.Z));
+
+        scene.CloseAd();
+        Assert.Equal(1f, scene.Time.TimeScale);
+        Assert.Equal(Game.States.Playing, TestGame.Game.state);
+        scene.Run(0.5f);
+        Assert.True(player.Position.Z > playerZ + 1f);
+    }
+
+    [Fact]
     public void A_tank_drives_the_gauge_and_leaving_the_race_on_it_leaves_no_gauge_for_the_next_race()
     {
         var scene = TestGame.Boot(options: new LaunchOptions { Level = 4 });
