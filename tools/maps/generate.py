@@ -117,7 +117,7 @@ PARTS = {
         "children": [
             {"name": "DoorL", "position": [-9.6, 0, 0]},
             {"name": "DoorR", "position": [9.6, 0, 0]},
-            {"name": "Confetti", "position": [0, 7.5, 0], "rotation": [-90, 0, 0],
+            {"name": "Confetti", "position": [0, 13.5, 0], "rotation": [-90, 0, 0],
              "components": [{"type": "ParticleEffect", "Settings": "Effects/Particles/FinishGold"}]},
             {"name": "Podium", "position": [0, 0, 10]},
         ],
