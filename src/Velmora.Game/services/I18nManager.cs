@@ -13,6 +13,7 @@ public sealed class I18nManager : BaseManager
         /// <summary>Stored code, e.g. "en".</summary>
         public string code = "";
 
+        /// <summary>The language's own name, e.g. "中文".</summary>
         public string name = "";
 
         /// <summary>The flag shown on the settings panel's language button.</summary>
@@ -20,9 +21,6 @@ public sealed class I18nManager : BaseManager
     }
 
     public Language[] languages = [];
-
-    /// <summary>Raised after the player switched language.</summary>
-    public event Action? LanguageChanged;
 
     public int LanguageCount => languages.Length;
 
@@ -51,7 +49,6 @@ public sealed class I18nManager : BaseManager
         }
         var next = languages[(CurrentIndex() + 1) % languages.Length];
         VLMANAGER.dataManager.SetLanguage(next.code);
-        LanguageChanged?.Invoke();
     }
 
     private int CurrentIndex()
