@@ -9,11 +9,23 @@ namespace Velmora.GameUtils;
 /// </summary>
 public sealed class AdsManager : BaseManager
 {
+    // Per thread, like the scene singletons: each thread ticks its own scene with its own configuration.
+    [ThreadStatic] private static string? _dataPrivacyUrl;
+    [ThreadStatic] private static string? _sdkKey;
+
     /// <summary>The publisher's privacy-policy page; read from the build configuration.</summary>
-    public static string DATA_PRIVACY_URL { get; private set; } = "";
+    public static string DATA_PRIVACY_URL
+    {
+        get => _dataPrivacyUrl ?? "";
+        private set => _dataPrivacyUrl = value;
+    }
 
     /// <summary>The ad network key; read from the build configuration, never logged.</summary>
-    public static string SDK_KEY { get; private set; } = "";
+    public static string SDK_KEY
+    {
+        get => _sdkKey ?? "";
+        private set => _sdkKey = value;
+    }
 
     public const float RETRY_DELAY = 2f;
 

@@ -11,6 +11,15 @@ public sealed class GdprManager : BaseManager
     /// <summary>The screen's root object, shown while the question is open.</summary>
     public SceneObject? content;
 
+    /// <summary>Yes: ads may be personalised.</summary>
+    public Button? bAccept;
+
+    /// <summary>No: only ads that use no personal data.</summary>
+    public Button? bDecline;
+
+    /// <summary>Opens the publisher's privacy-policy page (the configured address, nothing else).</summary>
+    public Button? bPolicy;
+
     private Action? _onDone;
 
     public bool IsShowing { get; private set; }
@@ -19,6 +28,9 @@ public sealed class GdprManager : BaseManager
     {
         base.Awake();
         content?.SetActive(false);
+        bAccept?.OnClick.AddListener(() => Answer(true));
+        bDecline?.OnClick.AddListener(() => Answer(false));
+        bPolicy?.OnClick.AddListener(() => Scene.Platform.Browser.Open(AdsManager.DATA_PRIVACY_URL));
     }
 
     /// <summary>Opens the screen; <paramref name="onDone"/> runs once, after the player answers.</summary>

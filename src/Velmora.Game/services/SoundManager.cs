@@ -39,6 +39,10 @@ public sealed class SoundManager : BaseManager
     private char[] _composed = new char[64];
     private SoundResourcesManager _rc = null!;
 
+    // The last music asked for while music was off, started once the player switches music on.
+    private string? _refusedMusic;
+    private float _refusedMusicVolume;
+
     public SoundManager() => _effectsByChars = _effects.GetAlternateLookup<ReadOnlySpan<char>>();
 
     public SoundResourcesManager catalogue => _rc;
@@ -50,6 +54,7 @@ public sealed class SoundManager : BaseManager
     {
         base.Awake();
         _rc = AddChildObject<SoundResourcesManager>("");
+        CheckStartStopEffects();
     }
 
     public void PlayEffect(string song, float volume, string key, float delta) =>
@@ -183,8 +188,11 @@ public sealed class SoundManager : BaseManager
     {
         if (!CanMusic())
         {
+            _refusedMusic = song;
+            _refusedMusicVolume = volume;
             return;
         }
+        _refusedMusic = null;
         if (_audioSourceMusics is null)
         {
             _audioSourceMusics = AddChildObject<AudioSource>("AudioSourceMusics");
@@ -222,11 +230,18 @@ public sealed class SoundManager : BaseManager
         }
     }
 
-    /// <summary>Follows the player's music setting alone: resume when on, pause when off.</summary>
+    /// <summary>
+    /// Follows the player's music setting alone: resume when on, pause when off. Music that was asked for
+    /// while it was off starts now that it is allowed.
+    /// </summary>
     public void CheckStartStopMusic()
     {
         if (_audioSourceMusics is null)
         {
+            if (_refusedMusic is { } song && CanMusic())
+            {
+                PlayMusic(song, _refusedMusicVolume);
+            }
             return;
         }
         if (VLMANAGER.dataManager.GetSoundMusic())
@@ -237,6 +252,16 @@ public sealed class SoundManager : BaseManager
         {
             _audioSourceMusics.Pause();
         }
+    }
+
+    /// <summary>
+    /// Follows the effects switches at once: with effects off the effects bus is muted, so sounds already
+    /// playing (the runners' looping steps, a one-shot still ringing) fall silent too, not only new plays.
+    /// </summary>
+    public void CheckStartStopEffects()
+    {
+        var hub = VLMANAGER;
+        Scene.GetSystem<AudioMixer>().Effects.Muted = !hub.vlConfig.SoundEffect || !hub.dataManager.GetSoundEffect();
     }
 
     /// <summary>A named child of the manager carrying a new <typeparamref name="T"/> (named after the type when the name is empty).</summary>

@@ -23,6 +23,9 @@ public sealed class VLManager : BaseManager
     public AdsManager adsManager = null!;
     public AnalyticsManager analyticsManager = null!;
     public GdprManager gdprManager = null!;
+    public I18nManager i18nManager = null!;
+    public NoInternetManager noInternetManager = null!;
+    public SettingManager settingManager = null!;
     public SoundManager soundManager = null!;
     public VibrationManager vibrationManager = null!;
     public VLDataManager dataManager = null!;
@@ -45,6 +48,9 @@ public sealed class VLManager : BaseManager
         adsManager = Require<AdsManager>();
         analyticsManager = Require<AnalyticsManager>();
         gdprManager = Require<GdprManager>();
+        i18nManager = Require<I18nManager>();
+        noInternetManager = Require<NoInternetManager>();
+        settingManager = Require<SettingManager>();
         soundManager = Require<SoundManager>();
         vibrationManager = Require<VibrationManager>();
         dataManager = Require<VLDataManager>();

@@ -4,12 +4,16 @@ namespace Velmora;
 
 /// <summary>
 /// The home screen, shown in state Home: the Play button starts the race through an interstitial, the skins
-/// button opens the skins screen.
+/// button opens the skins screen, the settings button the settings panel. While it is up it keeps the
+/// no-internet overlay in step with the network.
 /// </summary>
 public sealed class MenuHome : AMenu, IHomeScreen
 {
     /// <summary>Starts the race.</summary>
     public Button bPlay = null!;
+
+    /// <summary>Opens the settings panel.</summary>
+    public Button bSetting = null!;
 
     /// <summary>Opens the skins screen.</summary>
     public Button? bSkins;
@@ -17,6 +21,7 @@ public sealed class MenuHome : AMenu, IHomeScreen
     protected override void Start()
     {
         bPlay.OnClick.AddListener(Play);
+        bSetting.OnClick.AddListener(() => VLMANAGER.settingManager.Show());
         if (bSkins is not null)
         {
             var shown = GAME.ABSkins();
@@ -25,6 +30,14 @@ public sealed class MenuHome : AMenu, IHomeScreen
             {
                 bSkins.OnClick.AddListener(() => GAME.menuSkins.Display());
             }
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (GAME.AbNoInternet())
+        {
+            VLMANAGER.noInternetManager.CheckInternet();
         }
     }
 
