@@ -15,6 +15,9 @@ public sealed class MenuSkins : AMenu
     /// <summary>Height of one grid row in canvas units; the grid's layout uses the same cell height.</summary>
     public const float ROW_HEIGHT = 355f;
 
+    /// <summary>Opacity of the unlock button (with its icon and label) while there is nothing left to unlock.</summary>
+    public const float DISABLED_ALPHA = 0.45f;
+
     /// <summary>Closes the screen.</summary>
     public Button bBack = null!;
 
@@ -89,5 +92,14 @@ public sealed class MenuSkins : AMenu
         _tGrid is null ? [] : [.. _tGrid.GetComponentsInChildren<MenuSkinsButton>(includeInactive: true)];
 
     /// <summary>The unlock button can be pressed exactly while some skin is still locked.</summary>
-    public void UpdateBtUnlock() => bUnlock.Interactable = RESOURCESMANAGER.GetSkinFirstLock() is not null;
+    public void UpdateBtUnlock()
+    {
+        var any = RESOURCESMANAGER.GetSkinFirstLock() is not null;
+        bUnlock.Interactable = any;
+        // The button's tint only reaches its background: fade its icon and label with it.
+        if (bUnlock.GetComponent<CanvasGroup>() is { } group)
+        {
+            group.Alpha = any ? 1f : DISABLED_ALPHA;
+        }
+    }
 }

@@ -193,6 +193,7 @@ public class MenuSkinsTests
         scene.WaitForAds();
         Open(scene);
         Assert.True(Menu.bUnlock.IsInteractable);
+        Assert.Equal(1f, Menu.bUnlock.GetComponent<CanvasGroup>()!.Alpha);
 
         // Cut short: nothing.
         scene.Tap(Menu.bUnlock);
@@ -221,6 +222,7 @@ public class MenuSkinsTests
         scene.Tap(Menu.bBack);
         Open(scene);
         Assert.False(Menu.bUnlock.IsInteractable);
+        Assert.Equal(MenuSkins.DISABLED_ALPHA, Menu.bUnlock.GetComponent<CanvasGroup>()!.Alpha);
         scene.Tap(Menu.bUnlock);
         Assert.Null(scene.Ads().Showing);
     }
