@@ -62,7 +62,7 @@ public sealed class MenuSkins : AMenu
     /// <summary>Two columns of <see cref="ROW_HEIGHT"/> rows, anchored so the list starts at the top of the view.</summary>
     private static void SizeGrid(RectNode grid, int count)
     {
-        var rows = count / COLUMNS + count % COLUMNS;
+        var rows = (count + COLUMNS - 1) / COLUMNS;
         var h = rows * ROW_HEIGHT;
         grid.SizeDelta = new Vector2(0f, h);
         grid.AnchoredPosition = new Vector2(grid.AnchoredPosition.X, -h / 2f);
