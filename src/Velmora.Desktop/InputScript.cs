@@ -12,18 +12,20 @@ public enum ScriptAction
     Key,
     KeyDown,
     KeyUp,
+    Wheel,
     Quit,
 }
 
-/// <summary>One timed line of an input script.</summary>
-public readonly record struct ScriptEvent(double Time, ScriptAction Action, Vector2 Position, Key Key, int Line, bool HasPosition = true);
+/// <summary>One timed line of an input script; <paramref name="Notches"/> for a wheel line (positive = towards the top).</summary>
+public readonly record struct ScriptEvent(double Time, ScriptAction Action, Vector2 Position, Key Key, int Line, bool HasPosition = true, float Notches = 0f);
 
 /// <summary>
 /// Timed input for reproducible runs. Lines are <c>TIME ACTION ARGS</c>: TIME in seconds of the scene clock
 /// (frames × 1/60 with --fixed-dt; it keeps running while the game's time scale is 0), positions in
 /// reference-canvas pixels (1248×2688, origin top-left), key names as the engine spells them:
 /// <c>1.50 down 624 2000</c>, <c>1.60 move 700 2000</c>, <c>2.00 up</c>, <c>3.00 key Enter</c> (press and
-/// release), <c>3.00 keydown Right</c>, <c>4.00 keyup Right</c>, <c>9.00 quit</c>. <c>#</c> starts a comment.
+/// release), <c>3.00 keydown Right</c>, <c>4.00 keyup Right</c>, <c>5.00 wheel 624 1200 -2</c> (mouse-wheel
+/// notches at a point, negative = down the list), <c>9.00 quit</c>. <c>#</c> starts a comment.
 /// </summary>
 public sealed class InputScript
 {
@@ -90,8 +92,9 @@ public sealed class InputScript
                 "key" => KeyEvent(ScriptAction.Key, time, args, n + 1, where),
                 "keydown" => KeyEvent(ScriptAction.KeyDown, time, args, n + 1, where),
                 "keyup" => KeyEvent(ScriptAction.KeyUp, time, args, n + 1, where),
+                "wheel" => WheelEvent(time, args, n + 1, where),
                 "quit" => args.Length == 0 ? new ScriptEvent(time, ScriptAction.Quit, default, Key.None, n + 1) : throw new UsageException($"{where}: quit takes no arguments"),
-                _ => throw new UsageException($"{where}: unknown action '{parts[1]}' (expected down, move, up, key, keydown, keyup or quit)"),
+                _ => throw new UsageException($"{where}: unknown action '{parts[1]}' (expected down, move, up, key, keydown, keyup, wheel or quit)"),
             });
         }
         return new InputScript(events);
@@ -111,6 +114,18 @@ public sealed class InputScript
         var x = Coordinate(args[0], where);
         var y = Coordinate(args[1], where);
         return new ScriptEvent(time, action, new Vector2(x, y), Key.None, line);
+    }
+
+    private static ScriptEvent WheelEvent(double time, ReadOnlySpan<string> args, int line, string where)
+    {
+        if (args.Length != 3)
+        {
+            throw new UsageException($"{where}: wheel needs X and Y in canvas pixels and a number of notches");
+        }
+        var notches = float.TryParse(args[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
+            ? v
+            : throw new UsageException($"{where}: '{args[2]}' is not a number of notches");
+        return new ScriptEvent(time, ScriptAction.Wheel, new Vector2(Coordinate(args[0], where), Coordinate(args[1], where)), Key.None, line, Notches: notches);
     }
 
     private static float Coordinate(string text, string where) =>
@@ -200,6 +215,10 @@ public sealed class ScriptPlayer(InputScript script)
                 case ScriptAction.KeyUp:
                     input.QueueKey(e.Key, false);
                     break;
+                case ScriptAction.Wheel:
+                    // As the window's mouse wheel does: straight to the scroll view under the point.
+                    scene.GetSystem<UISystem>().Wheel(e.Position, e.Notches);
+                    break;
                 case ScriptAction.Quit:
                     return true;
             }
@@ -212,6 +231,7 @@ public sealed class ScriptPlayer(InputScript script)
         ScriptAction.Down or ScriptAction.Move => string.Create(CultureInfo.InvariantCulture, $" {e.Position.X} {e.Position.Y}"),
         ScriptAction.Up when e.HasPosition => string.Create(CultureInfo.InvariantCulture, $" {e.Position.X} {e.Position.Y}"),
         ScriptAction.Key or ScriptAction.KeyDown or ScriptAction.KeyUp => " " + e.Key,
+        ScriptAction.Wheel => string.Create(CultureInfo.InvariantCulture, $" {e.Position.X} {e.Position.Y} {e.Notches}"),
         _ => "",
     };
 }

@@ -18,6 +18,7 @@ public class InputScriptTests
             3.00 key Enter
             3.00 keydown right
             4 KEYUP Esc
+            5 wheel 624 1200 -2.5
             9.00 quit
             """, "s.txt");
 
@@ -25,9 +26,9 @@ public class InputScriptTests
             [
                 "1.5 Down <624, 2000> None 2", "1.6 Move <700, 2000> None 3", "2 Up <0, 0> None 4",
                 "2.5 Up <10.5, 20> None 6", "3 Key <0, 0> Enter 7", "3 KeyDown <0, 0> Right 8",
-                "4 KeyUp <0, 0> Escape 9", "9 Quit <0, 0> None 10",
+                "4 KeyUp <0, 0> Escape 9", "5 Wheel <624, 1200> None 10 -2.5", "9 Quit <0, 0> None 11",
             ],
-            s.Events.Select(e => $"{e.Time} {e.Action} {e.Position} {e.Key} {e.Line}"));
+            s.Events.Select(e => $"{e.Time} {e.Action} {e.Position} {e.Key} {e.Line}" + (e.Action == ScriptAction.Wheel ? $" {e.Notches}" : "")));
     }
 
     [Theory]
@@ -40,6 +41,8 @@ public class InputScriptTests
     [InlineData("1 key Banana", "s.txt:1: unknown key 'Banana'")]
     [InlineData("1 keydown", "s.txt:1: keydown needs one key name")]
     [InlineData("1 quit now", "s.txt:1: quit takes no arguments")]
+    [InlineData("1 wheel 5 6", "s.txt:1: wheel needs X and Y in canvas pixels and a number of notches")]
+    [InlineData("1 wheel 5 6 lots", "s.txt:1: 'lots' is not a number of notches")]
     [InlineData("2", "s.txt:1: an action is missing")]
     [InlineData("# fine\n2 up\n1 up", "s.txt:3: time 1 is earlier than the line before (2)")]
     public void Malformed_lines_are_reported_with_their_line_number(string text, string message)
@@ -91,5 +94,29 @@ public class InputScriptTests
                 Lines.Add($"{f} Space up");
             }
         }
+    }
+
+    [Fact]
+    public void A_wheel_line_scrolls_the_scroll_view_under_its_point()
+    {
+        var scene = new Scene();
+        var canvas = scene.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var view = scene.CreateObject("View", canvas);
+        view.AddComponent<RectNode>().SizeDelta = new Vector2(600, 600);
+        view.AddComponent<Image>();
+        view.AddComponent<RectMask>();
+        var scroll = view.AddComponent<ScrollRect>();
+        var content = scene.CreateObject("Content", view).AddComponent<RectNode>();
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = new Vector2(0, 2000);
+        scroll.Content = content;
+        scene.Tick(1f / 60f);
+
+        var player = new ScriptPlayer(InputScript.Parse("0 wheel 624 1344 -1\n0 wheel 10 10 -1", "s"));
+        player.Feed(scene, null);
+        Assert.Equal(scroll.WheelStep, content.AnchoredPosition.Y, 3);
     }
 }

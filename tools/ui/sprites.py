@@ -252,6 +252,25 @@ def star():
     return s, s, shade
 
 
+def icon_lock():
+    # A padlock: a rounded body with a keyhole, under a shackle (a half ring on two legs).
+    cx, top, radius, width = 64, 52, 26, 14
+
+    def shade(x, y):
+        body = rounded_rect(x, y, 22, 54, 106, 118, 14)
+        if body <= 0:
+            keyhole = math.hypot(x - 64, y - 80) <= 10 or (60 <= x <= 68 and 80 <= y <= 100)
+            return None if keyhole else WHITE
+        if y <= top:
+            if abs(math.hypot(x - cx, y - top) - radius) <= width / 2:
+                return WHITE
+        elif y <= 60 and (abs(x - (cx - radius)) <= width / 2 or abs(x - (cx + radius)) <= width / 2):
+            return WHITE
+        return None
+
+    return 128, 128, shade
+
+
 SPRITES = {
     "FuelFrame": fuel_frame,
     "FuelFill": fuel_fill,
@@ -260,6 +279,7 @@ SPRITES = {
     "IconSkip": icon_skip,
     "IconVideo": icon_video,
     "IconRetry": icon_retry,
+    "IconLock": icon_lock,
     "Rays": rays,
     "Star": star,
 }

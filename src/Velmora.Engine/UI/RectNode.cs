@@ -21,10 +21,12 @@ public sealed class RectNode : Component
 
     public Vector2 SizeDelta { get; set; } = new(100f, 100f);
 
-    /// <summary>Sets both anchors at once (content shorthand: "anchor": [0.5, 1]).</summary>
+    /// <summary>
+    /// Sets both anchors at once (content shorthand: "anchor": [0.5, 1]). Write-only: it is no state of its
+    /// own, and code that copies a live tree member by member must not read it back over a stretched rect.
+    /// </summary>
     public Vector2 Anchor
     {
-        get => AnchorMin;
         set
         {
             AnchorMin = value;

@@ -26,7 +26,7 @@ public sealed class Game : VLBehaviour
     public AMenu menuGame = null!;
     public AMenu menuLose = null!;
     public AMenu menuWin = null!;
-    public AMenu menuSkins = null!;
+    public MenuSkins menuSkins = null!;
 
     /// <summary>The race bonuses chosen for the coming race.</summary>
     public BonusManager bonusManager = null!;

@@ -47,4 +47,25 @@ public class SceneObjectCopyTests
         // The copy's creation step sees its members already set.
         Assert.Equal(7, copied.awakeSpeed);
     }
+
+    [Fact]
+    public void A_copied_ui_element_keeps_its_stretched_anchors_and_its_button_tints_its_own_card()
+    {
+        var scene = new Scene();
+        var canvas = scene.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var cell = scene.CreateObject("Cell", canvas);
+        var card = cell.AddComponent<RectNode>();
+        card.AnchorMin = new Vector2(0, 0);
+        card.AnchorMax = new Vector2(1, 1);
+        card.SizeDelta = new Vector2(-28, -28);
+        var image = cell.AddComponent<Image>();
+        cell.AddComponent<Button>().TargetGraphic = image;
+
+        var copy = SceneObjectCopy.Instantiate(cell, Vector3.Zero, Quaternion.Identity, canvas);
+        var rect = copy.GetComponent<RectNode>()!;
+        Assert.Equal((new Vector2(0, 0), new Vector2(1, 1)), (rect.AnchorMin, rect.AnchorMax));
+        Assert.Equal(new UIRect(14, 14, Canvas.ReferenceWidth - 28, Canvas.ReferenceHeight - 28), rect.GetCanvasRect());
+        Assert.Same(copy.GetComponent<Image>(), copy.GetComponent<Button>()!.TargetGraphic);
+    }
 }

@@ -1,0 +1,96 @@
+using Velmora.Engine;
+
+namespace Velmora;
+
+/// <summary>
+/// One cell of the skins screen: the skin's portrait and name on a card. Its look follows the stored progress
+/// every frame: a locked skin shows the lock and cannot be pressed, the worn one is tinted.
+/// </summary>
+public sealed class MenuSkinsButton : AMenu
+{
+    /// <summary>The cell's button: wears the skin after a rewarded video.</summary>
+    public Button bt = null!;
+
+    /// <summary>A price sticker with a text child; always hidden in this game.</summary>
+    public Button iSticker = null!;
+
+    /// <summary>The card, tinted with <see cref="colorActive"/> when this skin is worn.</summary>
+    public Image iButton = null!;
+
+    /// <summary>The skin's portrait.</summary>
+    public Image iIcon = null!;
+
+    /// <summary>The lock overlay.</summary>
+    public Image iLock = null!;
+
+    public Color colorActive = Color.White;
+
+    /// <summary>The skin's name under the portrait (optional).</summary>
+    public Text? tName;
+
+    private Skin? _skin;
+    private Text? _tPrice;
+
+    /// <summary>The skin this cell shows; none before <see cref="SetSkin"/>.</summary>
+    public Skin? skin => _skin;
+
+    /// <summary>The sticker's text (never written).</summary>
+    public Text? tPrice => _tPrice;
+
+    public void SetSkin(Skin skin)
+    {
+        _tPrice = iSticker.GetComponentInChildren<Text>(includeInactive: true);
+        _skin = skin;
+        iIcon.Sprite = skin.portrait;
+        if (tName is not null)
+        {
+            tName.Value = skin.label;
+        }
+        iLock.Object.SetActive(true);
+        iSticker.Object.SetActive(false);
+    }
+
+    protected override void Start() => bt.OnClick.AddListener(Select);
+
+    private void Select()
+    {
+        var skin = _skin;
+        // The worn skin is already chosen: no video for nothing.
+        if (skin is null || IsWorn(skin))
+        {
+            return;
+        }
+        VLMANAGER.adsManager.ShowRewarded(rewarded =>
+        {
+            if (rewarded)
+            {
+                DATAMANAGER.SetSkin(skin.label);
+                PLAYER.SetSkin();
+            }
+        });
+    }
+
+    protected override void Update()
+    {
+        if (_skin is null)
+        {
+            return;
+        }
+        var unlocked = DATAMANAGER.IsUnlockSkin(_skin.label);
+        bt.Interactable = unlocked;
+        iSticker.Object.SetActive(false);
+        if (!unlocked)
+        {
+            iLock.Object.SetActive(true);
+            return;
+        }
+        iLock.Object.SetActive(false);
+        iButton.Color = IsWorn(_skin) ? colorActive : Color.White;
+    }
+
+    /// <summary>
+    /// Whether the runner wears <paramref name="skin"/>: the stored choice, or the first skin when the stored
+    /// label names no skin of the catalogue (the runner falls back to it too).
+    /// </summary>
+    private static bool IsWorn(Skin skin) => RESOURCESMANAGER.GetSkin() == skin;
+}
