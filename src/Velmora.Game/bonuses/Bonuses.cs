@@ -39,9 +39,6 @@ public sealed class Bonuses : VLBehaviour
     /// <summary>The offer buttons, in hierarchy order.</summary>
     public IReadOnlyList<Button> offerButtons => _bValidate;
 
-    /// <summary>A bonus was taken in the current offer.</summary>
-    public bool bonusActive => _bonusActive;
-
     protected override void Awake()
     {
         base.Awake();
