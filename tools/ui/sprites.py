@@ -1,8 +1,11 @@
 #!/usr/bin/env python3
-"""Draws the UI sprites of the race HUD and the result screens (standard-library Python, deterministic).
+"""Draws the UI sprites of the home screen, the race HUD and the result screens (standard-library Python,
+deterministic).
 
 Shapes are tested at 4x4 sample points per pixel, so edges come out smooth. Gauge parts are drawn in their
-own colours on purpose: the HUD tints and fades them (a white tint shows them as drawn).
+own colours on purpose: the HUD tints and fades them (a white tint shows them as drawn). The offer card and
+the Play button likewise: a taken offer tints them pure green, which keeps only their green channel, so
+their faces carry a green channel that reads as a rich green (face, rim and lip stay distinct).
 
     python3 tools/ui/sprites.py            # writes src/Velmora.Game/content/UI/Sprites/*.png
 """
@@ -271,7 +274,151 @@ def icon_lock():
     return 128, 128, shade
 
 
+def button_face(w, h, radius, lip, top, bottom, rim, lip_colour, gloss):
+    """A raised button: a face with a light rim and a gloss band over a darker lip along the bottom."""
+    face_h = h - lip
+
+    def shade(x, y):
+        if rounded_rect(x, y, 0, 0, w, h, radius) > 0:
+            return None
+        d = rounded_rect(x, y, 0, 0, w, face_h, radius)
+        if d > 0:
+            return lip_colour
+        if d > -10:
+            return rim
+        c = mix(top, bottom, y / face_h)
+        if y < face_h * 0.42:
+            c = mix(c, WHITE, gloss)
+        return c
+
+    return w, h, shade
+
+
+def offer_card():
+    return button_face(440, 500, 60, 20, hexc("#62C4FF"), hexc("#3A96EC"), hexc("#B4E2FF"), hexc("#2A6FC4"), 0.1)
+
+
+def play_button():
+    return button_face(700, 240, 110, 22, hexc("#FFD24A"), hexc("#FFB92E"), hexc("#FFE794"), hexc("#D98912"), 0.08)
+
+
+def icon_gun():
+    grip = [(38, 74), (76, 74), (66, 136), (28, 136)]
+
+    def shade(x, y):
+        if rounded_rect(x, y, 24, 44, 142, 80, 9) <= 0 and not (128 <= x and 52 <= y <= 60):
+            return WHITE
+        if in_polygon(x, y, grip):
+            return WHITE
+        r = math.hypot(x - 88, y - 82)
+        if y > 80 and abs(r - 15) <= 4:
+            return WHITE
+        return None
+
+    return 160, 160, shade
+
+
+def icon_bike():
+    strokes = [(40, 110, 66, 80), (66, 80, 104, 80), (104, 80, 122, 110), (104, 80, 112, 52), (104, 52, 126, 52),
+               (66, 80, 84, 108), (56, 66, 86, 66)]
+    body = [(62, 76), (108, 76), (100, 98), (72, 98)]
+
+    def shade(x, y):
+        for cx in (40, 122):
+            r = math.hypot(x - cx, y - 110)
+            if abs(r - 22) <= 5.5 or r <= 6:
+                return WHITE
+        for seg in strokes:
+            if segment(x, y, *seg) <= 5.5:
+                return WHITE
+        if in_polygon(x, y, body):
+            return WHITE
+        return None
+
+    return 160, 160, shade
+
+
+def shield_half_width(y):
+    """Half width of the shield outline at height y (0 outside): straight sides, then a pointed round bottom."""
+    if y < 22 or y > 144:
+        return 0.0
+    if y < 86:
+        return 54.0 - 8.0 * (1 - (y - 22) / 64) ** 2
+    t = (y - 86) / 58
+    return 54.0 * math.sqrt(max(0.0, 1 - t * t)) * (1 - 0.35 * t)
+
+
+def icon_shield():
+    def inside(x, y, inset):
+        return abs(x - 80) <= shield_half_width(y) - inset and 22 + inset <= y <= 144 - inset * 1.4
+
+    def shade(x, y):
+        if not inside(x, y, 0):
+            return None
+        # A thin cut-out line a little inside the edge, and a bar down the middle.
+        if inside(x, y, 12) and not inside(x, y, 19):
+            return None
+        if inside(x, y, 19) and abs(x - 80) <= 4:
+            return None
+        return WHITE
+
+    return 160, 160, shade
+
+
+def icon_speed():
+    bolt = [(100, 10), (36, 90), (74, 90), (58, 150), (126, 62), (88, 62), (110, 10)]
+
+    def shade(x, y):
+        return WHITE if in_polygon(x, y, bolt) else None
+
+    return 160, 160, shade
+
+
+def icon_canon():
+    wx, wy = 60, 112
+
+    def shade(x, y):
+        # A spoked wheel in front; a thin gap around it sets it off from the barrel behind.
+        r = math.hypot(x - wx, y - wy)
+        if r <= 36:
+            if r > 30:
+                return None
+            if r > 22 or r <= 8:
+                return WHITE
+            a = math.atan2(y - wy, x - wx)
+            for k in range(3):
+                s = abs(math.sin(a - k * math.pi / 3))
+                if s * r <= 3.5:
+                    return WHITE
+            return None
+        # The barrel points up and to the right, wider at the breech, with a ring at the muzzle.
+        ax, ay, bx, by = 50, 104, 126, 42
+        dx, dy = bx - ax, by - ay
+        along = ((x - ax) * dx + (y - ay) * dy) / (dx * dx + dy * dy)
+        t = max(0.0, min(1.0, along))
+        d = math.hypot(x - ax - t * dx, y - ay - t * dy)
+        if d <= 21 - 7 * t or (0.88 <= along <= 1.0 and d <= 19):
+            return WHITE
+        if rounded_rect(x, y, 18, 140, 142, 151, 5) <= 0:
+            return WHITE
+        return None
+
+    return 160, 160, shade
+
+
+def icon_check():
+    return stroke_icon([(30, 68, 54, 92), (54, 92, 100, 40)], 20)
+
+
 SPRITES = {
+    "OfferCard": offer_card,
+    "PlayButton": play_button,
+    "IconGun": icon_gun,
+    "IconBike": icon_bike,
+    "IconShield": icon_shield,
+    "IconSpeed": icon_speed,
+    "IconCanon": icon_canon,
+    "IconCheck": icon_check,
     "FuelFrame": fuel_frame,
     "FuelFill": fuel_fill,
     "FuelIcon": fuel_icon,

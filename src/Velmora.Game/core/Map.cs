@@ -25,6 +25,9 @@ public class Map : VLBehaviour
     /// <summary>Every pick-up still on the course.</summary>
     public List<Bonus> bonusOnMap = [];
 
+    /// <summary>Race-bonus kinds the home screen's offer must not offer on this level.</summary>
+    public List<BonusManager.Bonus> excludedBonus = [];
+
     /// <summary>The node of the level's finish line (none when the level lacks one).</summary>
     public SceneNode? finishLine { get; private set; }
 

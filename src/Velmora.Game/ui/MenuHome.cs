@@ -4,8 +4,8 @@ namespace Velmora;
 
 /// <summary>
 /// The home screen, shown in state Home: the Play button starts the race through an interstitial, the skins
-/// button opens the skins screen, the settings button the settings panel. While it is up it keeps the
-/// no-internet overlay in step with the network.
+/// button opens the skins screen, the settings button the settings panel. From level 2 on it opens the bonus
+/// offer before most races. While it is up it keeps the no-internet overlay in step with the network.
 /// </summary>
 public sealed class MenuHome : AMenu, IHomeScreen
 {
@@ -17,6 +17,12 @@ public sealed class MenuHome : AMenu, IHomeScreen
 
     /// <summary>Opens the skins screen.</summary>
     public Button? bSkins;
+
+    /// <summary>The pre-race bonus offer.</summary>
+    public Bonuses bonuses = null!;
+
+    /// <summary>Home visits in a row on which the offer was skipped; back to 0 when it is shown.</summary>
+    private int _bonusAgainCounter;
 
     protected override void Start()
     {
@@ -49,6 +55,27 @@ public sealed class MenuHome : AMenu, IHomeScreen
             VLMANAGER.soundManager.PlayEffect("Pop", 0.6f, "", 0.03f);
         }, -1f, false);
 
-    /// <summary>Each Home entry: the plain Play button.</summary>
-    public void Init() => bPlay.Object.SetActive(true);
+    /// <summary>
+    /// Each Home entry: the bonus offer, or the plain Play button on the first level and on the visit right
+    /// after a bonus was taken (whose bonuses then hold for this race too).
+    /// </summary>
+    public void Init()
+    {
+        bonuses.Reset();
+        int first = (int)BonusManager.Bonus.None, second = (int)BonusManager.Bonus.None;
+        if (DATAMANAGER.GetLevel() == DataManager.DEFAULT_LEVEL
+            || (_bonusAgainCounter <= 0 && GAME.bonusManager.HasBonus(ref first, ref second))
+            || !GAME.ABBonus())
+        {
+            _bonusAgainCounter++;
+            bonuses.ActivateLastBonus(first);
+            bonuses.ActivateLastBonus(second);
+            bonuses.Object.SetActive(false);
+            bPlay.Object.SetActive(true);
+            return;
+        }
+        bonuses.Object.SetActive(true);
+        _bonusAgainCounter = 0;
+        bonuses.Activate();
+    }
 }

@@ -23,10 +23,25 @@ internal static class Race
     /// <summary>Where the Play button is on the (headless, reference-sized) screen.</summary>
     public static Vector2 PlayButton => ((MenuHome)VLBehaviour.GAME.menuHome).bPlay.GetComponent<RectNode>()!.GetCanvasRect().Center;
 
-    /// <summary>Taps Play, closes the interstitial if one shows, and returns once the race runs.</summary>
+    /// <summary>Where the bonus offer's No button is.</summary>
+    public static Vector2 NoButton => ((MenuHome)VLBehaviour.GAME.menuHome).bonuses.bNo.GetComponent<RectNode>()!.GetCanvasRect().Center;
+
+    /// <summary>
+    /// Taps Play (or, when the bonus offer is open, No once it shows), closes the interstitial if one shows,
+    /// and returns once the race runs.
+    /// </summary>
     public static void StartRace(this Scene scene)
     {
-        scene.Tap(PlayButton);
+        var home = (MenuHome)VLBehaviour.GAME.menuHome;
+        if (home.bonuses.Object.ActiveSelf)
+        {
+            scene.RunUntil(() => home.bonuses.bNo.Object.ActiveSelf, Velmora.Bonuses.NO_DELAY + 1f);
+            scene.Tap(NoButton);
+        }
+        else
+        {
+            scene.Tap(PlayButton);
+        }
         var ads = scene.Ads();
         scene.RunUntil(() => TestGame.Game.state == Game.States.Playing || ads.Showing is { CloseVisible: true });
         if (TestGame.Game.state != Game.States.Playing)
