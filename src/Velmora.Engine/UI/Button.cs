@@ -76,6 +76,9 @@ public sealed class Button : Behaviour
     /// <summary>Space and Enter click the top-most visible default button (the screen's main action).</summary>
     public bool Default { get; set; }
 
+    /// <summary>Esc clicks the top-most visible cancel button (the screen's way back).</summary>
+    public bool Cancel { get; set; }
+
     public ClickEvent OnClick { get; } = new();
 
     /// <summary>True while a pointer that went down on the button is held over it.</summary>

@@ -155,6 +155,10 @@ public sealed class UISystem : SceneSystem
         {
             ClickDefault();
         }
+        if (input.GetKeyDown(Key.Escape))
+        {
+            ClickCancel();
+        }
     }
 
     private int FindPress(int pointerId)
@@ -266,7 +270,13 @@ public sealed class UISystem : SceneSystem
     }
 
     /// <summary>Clicks the top-most visible, interactable default button (Space/Enter).</summary>
-    public bool ClickDefault()
+    public bool ClickDefault() => ClickTopMost(cancel: false);
+
+    /// <summary>Clicks the top-most visible, interactable cancel button (Esc).</summary>
+    public bool ClickCancel() => ClickTopMost(cancel: true);
+
+    // Visible means not covered: a button under an overlay (an ad, a panel) is not over its own centre.
+    private bool ClickTopMost(bool cancel)
     {
         if (!_built)
         {
@@ -276,7 +286,7 @@ public sealed class UISystem : SceneSystem
         var bestIndex = -1;
         foreach (var b in _buttons)
         {
-            if (!b.Default || !b.IsInteractable || b.ResolvedTarget is not { } g)
+            if ((cancel ? !b.Cancel : !b.Default) || !b.IsInteractable || b.ResolvedTarget is not { } g)
             {
                 continue;
             }

@@ -88,6 +88,40 @@ public class MenuGameTests
         Assert.True(player.Position.Z > playerZ + 1f);
     }
 
+    private static void PressEscape(Scene scene)
+    {
+        scene.Input.QueueKey(Key.Escape, true);
+        scene.Tick(TestGame.Frame);
+        scene.Input.QueueKey(Key.Escape, false);
+        scene.Run(0.1f);
+    }
+
+    [Fact]
+    public void Esc_is_the_way_back_on_the_skins_screen_and_in_a_race_but_closing_an_ad_is_all_it_does_then()
+    {
+        var scene = TestGame.Boot();
+        var game = TestGame.Game;
+        game.menuSkins.Display();
+        scene.Run(0.1f);
+        PressEscape(scene);
+        Assert.False(game.menuSkins.Object.ActiveSelf);
+        Assert.Equal(Game.States.Home, game.state);
+
+        scene.WaitForAds();
+        scene.StartRace();
+        scene.Tap(Screens.Hud.bSkip);
+        scene.RunUntil(() => scene.Ads().Showing is { CloseVisible: true });
+        PressEscape(scene);
+        Assert.Null(scene.Ads().Showing);
+        Assert.Equal(Game.States.Playing, game.state);
+
+        // The HUD's back button: its interstitial (the skins screen's request opened the gate), then home.
+        PressEscape(scene);
+        Assert.Equal(AdFormat.Interstitial, scene.Ads().Showing?.Format);
+        scene.CloseAd();
+        Assert.Equal(Game.States.Home, game.state);
+    }
+
     [Fact]
     public void A_tank_drives_the_gauge_and_leaving_the_race_on_it_leaves_no_gauge_for_the_next_race()
     {
