@@ -9,7 +9,7 @@ the strike carry their own colours. Shapes are laid out on a 128-unit grid and r
 import math
 import os
 
-from sprites import WHITE, hexc, in_polygon, mix, render, rounded_rect, segment, write_png
+from sprites import WHITE, hexc, in_polygon, mix, rounded_rect, segment, write_all
 
 HERE = os.path.dirname(os.path.abspath(__file__))
 OUT = os.path.normpath(os.path.join(HERE, "..", "..", "src", "Velmora.Game", "content", "Services", "Sprites"))
@@ -192,12 +192,7 @@ SPRITES = {
 
 
 def main():
-    os.makedirs(OUT, exist_ok=True)
-    for name, make in SPRITES.items():
-        w, h, shade = make()
-        path = os.path.join(OUT, name + ".png")
-        write_png(path, w, h, render(w, h, shade))
-        print(f"wrote {os.path.relpath(path)} ({w}x{h})")
+    write_all(SPRITES, OUT)
 
 
 if __name__ == "__main__":

@@ -432,13 +432,18 @@ SPRITES = {
 }
 
 
-def main():
-    os.makedirs(OUT, exist_ok=True)
-    for name, make in SPRITES.items():
+def write_all(sprites, out):
+    """Renders every sprite of the table into out/<name>.png."""
+    os.makedirs(out, exist_ok=True)
+    for name, make in sprites.items():
         w, h, shade = make()
-        path = os.path.join(OUT, name + ".png")
+        path = os.path.join(out, name + ".png")
         write_png(path, w, h, render(w, h, shade))
         print(f"wrote {os.path.relpath(path)} ({w}x{h})")
+
+
+def main():
+    write_all(SPRITES, OUT)
 
 
 if __name__ == "__main__":
