@@ -128,16 +128,16 @@ PARTS = {
         "name": "SpeedPickup",
         "components": [
             {"type": "Bonus", "bType": "Speed", "_toMove": "Float", "_toRotate": "Float/Spin"},
-            {"type": "BoxCollider", "IsTrigger": True, "Center": [0, 1.15, 0], "Size": [1.6, 2, 1.2]},
+            {"type": "BoxCollider", "IsTrigger": True, "Center": [0, 1.2, 0], "Size": [2, 2.1, 1.2]},
         ],
         "children": [
             {"name": "Float", "children": [
-                {"name": "Spin", "position": [0, 1, 0], "children": [
+                {"name": "Spin", "position": [0, 1, 0], "scale": 1.4, "children": [
                     model("Fuel", "Models/Props/FuelPickup", (0, -1, 0)),
                     model("Speed", "Models/Props/SpeedPickup", (0, -1, 0)),
                 ]},
             ]},
-            mesh("Halo", "Cylinder", "#7FD4FF60", (0, 0.02, 0), (1.5, 0.01, 1.5), shadows=False),
+            mesh("Halo", "Cylinder", "#7FD4FF60", (0, 0.02, 0), (1.8, 0.01, 1.8), shadows=False),
         ],
     },
     # An opponent without its clothes: each level places one with a skin of its choice as a child.
