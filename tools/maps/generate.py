@@ -122,6 +122,24 @@ PARTS = {
             {"name": "Podium", "position": [0, 0, 10]},
         ],
     },
+    # A speed pick-up: runners who go through it get a short boost. `Float` bobs, `Spin` turns, and under it
+    # stand the two looks in the order of the pick-up's effects (fuel, then speed); the level shows one.
+    "SpeedPickup": {
+        "name": "SpeedPickup",
+        "components": [
+            {"type": "Bonus", "bType": "Speed", "_toMove": "Float", "_toRotate": "Float/Spin"},
+            {"type": "BoxCollider", "IsTrigger": True, "Center": [0, 1.2, 0], "Size": [2, 2.1, 1.2]},
+        ],
+        "children": [
+            {"name": "Float", "children": [
+                {"name": "Spin", "position": [0, 1, 0], "scale": 1.4, "children": [
+                    model("Fuel", "Models/Props/FuelPickup", (0, -1, 0)),
+                    model("Speed", "Models/Props/SpeedPickup", (0, -1, 0)),
+                ]},
+            ]},
+            mesh("Halo", "Cylinder", "#7FD4FF60", (0, 0.02, 0), (1.8, 0.01, 1.8), shadows=False),
+        ],
+    },
     # An opponent without its clothes: each level places one with a skin of its choice as a child.
     "Opponent": {
         "name": "Opponent", "layer": "AI",
@@ -226,11 +244,33 @@ def vehicles(placements):
     return nodes
 
 
-def level(index, water, length, obstacles, rivals, seed, cars=()):
+def pickups(placements):
+    """Speed pick-ups at (x, z)."""
+    return [{"template": "Maps/Parts/SpeedPickup", "name": f"Pickup{i}", "position": [x, 0, z]} for i, (x, z) in enumerate(placements)]
+
+
+# The canon template's origin is this far above the ground it stands on (the canon bonus puts it there above
+# the player's feet).
+CANON_HEIGHT = 1.7
+
+
+def canons(placements):
+    """Course canons at (x, z), each firing runners onto its own landing point (x, z) further down the course."""
+    nodes = []
+    for i, ((x, z), (tx, tz)) in enumerate(placements):
+        nodes.append({"name": f"CanonTarget{i}", "position": [tx, 0, tz]})
+        nodes.append({"template": "World/Canon", "name": f"Canon{i}", "position": [x, CANON_HEIGHT, z],
+                      "overrides": {"Canon": {"_target": f"CanonTarget{i}"}}})
+    return nodes
+
+
+def level(index, water, length, obstacles, rivals, seed, cars=(), boosts=(), launchers=()):
     rng = random.Random(seed)
     children = course(length, land=not water)
     children += [obstacle(i, kind, x, z, water) for i, (kind, x, z) in enumerate(obstacles)]
     children += vehicles(cars)
+    children += pickups(boosts)
+    children += canons(launchers)
     children += scenery(rng, length, water)
     if water:
         children += [{"template": "Maps/Parts/Buoy", "name": f"Buoy{i}", "position": [side * 7.3, 0, 15 + 24 * i]}
@@ -253,31 +293,40 @@ LEVELS = [
     dict(water=False, length=300, seed=11,
          obstacles=[("Hurdle", 0, 36), ("Wall", -4.5, 90), ("Crates", 4, 140), ("Hurdle", 0, 190), ("Crates", -3.5, 240)],
          rivals=[((-2.5, 0, 0), 1), ((2.5, 0, 0), 2), ((-5, 0, -1.5), 3)],
-         cars=[("NormalCar", -3, 60), ("NormalCarBlue", 3.5, 110), ("NormalCar", -4, 160), ("PoliceCar", 3, 212)]),
+         cars=[("NormalCar", -3, 60), ("NormalCarBlue", 3.5, 110), ("NormalCar", -4, 160), ("PoliceCar", 3, 212)],
+         boosts=[(0, 20), (3, 75), (-2, 100), (0, 170), (1.5, 228), (0, 280)]),
     dict(water=False, length=340, seed=23,
          obstacles=[("Crates", 0, 40), ("Hurdle", 4.5, 80), ("Hurdle", -4.5, 80), ("Wall", 0, 130), ("Hurdle", 3, 180),
                     ("Wall", -3, 225), ("Crates", 0, 270)],
          rivals=[((-2.5, 0, 0), 4), ((2.5, 0, 0), 5), ((5, 0, -1.5), 6)],
-         cars=[("Quad", -4, 55), ("MotorBike", 4, 60), ("NormalCar", 0, 100), ("SportCar", -4, 200), ("Quad", 4, 245)]),
+         cars=[("Quad", -4, 55), ("MotorBike", 4, 60), ("NormalCar", 0, 100), ("SportCar", -4, 200), ("Quad", 4, 245)],
+         boosts=[(0, 20), (-2, 70), (2, 118), (0, 190), (-1, 240), (-2, 290)],
+         # A canon in the middle of the road past the crossing, landing its runners beyond the next hurdle.
+         launchers=[((0, 145), (0, 212))]),
     # The water level: everybody swims, logs float across the river, and boats wait to be taken.
     dict(water=True, length=320, seed=37,
          obstacles=[("Log", 0, 40), ("Log", -3, 100), ("Log", 3, 160), ("Log", 0, 220), ("Log", -2, 270)],
          rivals=[((-2.5, 0, 0), 7), ((2.5, 0, 0), 8), ((-5, 0, -1.5), 9)],
-         cars=[("Boat", -4, 62), ("Boat", 4, 70), ("Boat", 0, 128), ("Boat", -4, 188), ("Boat", 4, 240)]),
+         cars=[("Boat", -4, 62), ("Boat", 4, 70), ("Boat", 0, 128), ("Boat", -4, 188), ("Boat", 4, 240)],
+         boosts=[(0, 22), (0, 85), (-3, 140), (0, 200), (2, 255)]),
     # Tanks that burn fuel, a police car, and wrecks on the road.
     dict(water=False, length=360, seed=41,
          obstacles=[("Hurdle", 0, 40), ("Wreck", -4, 85), ("Crates", 4, 120), ("Wall", -3, 170), ("Wreck", 3.5, 210),
                     ("Crates", 0, 260), ("Hurdle", 4, 305)],
          rivals=grid([1, 3, 5, 7]),
          cars=[("Tank", -3, 60), ("NormalCar", 4, 95), ("PoliceCar", -4, 142), ("Tank", 3, 185), ("MotorBike", -4, 235),
-               ("NormalCarBlue", 3, 282)]),
+               ("NormalCarBlue", 3, 282)],
+         boosts=[(0, 22), (2, 72), (0, 132), (0, 198), (-2, 272), (0, 322)]),
     # Buses full of passengers, and cars with somebody in the passenger seat.
     dict(water=False, length=400, seed=53,
          obstacles=[("Crates", 0, 40), ("Wall", -4.5, 80), ("Wreck", 4, 125), ("Hurdle", 0, 170), ("Crates", -4, 220),
                     ("Wreck", 0, 265), ("Wall", 4, 310), ("Crates", -3, 355)],
          rivals=grid([2, 4, 6, 8]),
          cars=[("Bus", -3.5, 60, "Guy"), ("NormalCar", 4, 100, "Guy"), ("SportCar", -4, 150), ("Bus", 3.5, 200, "Girl2"),
-               ("Quad", -4, 250), ("NormalCarBlue", 4, 295, "Girl2"), ("PoliceCar", 0, 335)]),
+               ("Quad", -4, 250), ("NormalCarBlue", 4, 295, "Girl2"), ("PoliceCar", 0, 335)],
+         boosts=[(0, 20), (2, 92), (-1, 138), (1, 232), (2, 322), (0, 370)],
+         # A canon just past the hurdle, landing its runners short of the wreck further on.
+         launchers=[((0, 185), (0, 250))]),
     # The longest course: every kind of land vehicle, the most obstacles and the largest field.
     dict(water=False, length=440, seed=67,
          obstacles=[("Hurdle", 0, 38), ("Crates", -4, 75), ("Wreck", 4, 110), ("Wall", -3, 150), ("Crates", 3, 190),
@@ -285,7 +334,8 @@ LEVELS = [
          rivals=grid([9, 1, 3, 5, 7]),
          cars=[("MotorBike", 3, 55), ("Tank", -3.5, 90), ("SportCar", 4, 130), ("Bus", -3.5, 170, "Guy"),
                ("PoliceCar", 3.5, 215), ("Quad", -4, 255), ("NormalCar", 4, 290, "Girl2"), ("MotorBike", -3, 330),
-               ("NormalCarBlue", 3, 370)]),
+               ("NormalCarBlue", 3, 370)],
+         boosts=[(0, 20), (-1, 62), (0, 120), (0, 202), (-2, 280), (0, 340), (-1, 385)]),
 ]
 
 

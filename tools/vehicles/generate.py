@@ -127,6 +127,17 @@ def vehicle(name, kind, model, speed, sensitivity, extra):
             {"name": "PoliceLightR", "position": [0.3, 0.12, 0], "children": [
                 {"name": "LightR", "components": [{"type": "Light", "Kind": "Point", "Color": "#3060FF", "Intensity": 2.5, "Range": 6}]}]},
         ]})
+    if kind == "Tank":
+        # The turret yaws on its own toward the opponents ahead; the barrel's rest scale is the one its recoil
+        # punch settles back to.
+        body_children.append({"name": "Turret", "position": [0, 1.2, -0.3],
+                              "components": [{"type": "CanonTank", "hasCanon": True, "canonTip": "Body/Turret/Barrel/CanonTip",
+                                              "canon": "Body/Turret/Barrel", "car": ""}],
+                              "children": [
+                                  {"name": "Hatch", "position": [0, 0.56, -0.25]},
+                                  {"name": "Barrel", "position": [0, 0.3, 1], "scale": [1.6, 2.25, 2.4],
+                                   "children": [{"name": "CanonTip", "position": [0, 0, 0.8125]}]},
+                              ]})
     car = {"type": "Car", "carType": kind, "maxSpeed": speed, "followSensitivity": sensitivity,
            "dirverPos": "Body/Seat", "leftDoorDetector": "LeftDoorDetector", "rightDoorDetector": "RightDoorDetector",
            "speedParticle": "Effects/Speed", "smokeParticle": "Effects/Smoke", "boosterParticle": "Effects/Booster",

@@ -48,8 +48,9 @@ public sealed class Canon : VLBehaviour
     /// <summary>Fires <paramref name="character"/>, who sits in the entry: aim for 1.4 s, shoot, launch.</summary>
     public void Enter(Character character)
     {
+        var target = _target ?? throw new InvalidOperationException($"canon '{Object.Path}' has no target to fire at");
         inUse = true;
-        var aim = _target!.Position;
+        var aim = target.Position;
         _tmpTarget = new Vector3(aim.X, _base.Position.Y, aim.Z);
         character.Node.Rotation = Quaternion.Identity;
         _animator?.Play("CanonShot");
@@ -58,7 +59,7 @@ public sealed class Canon : VLBehaviour
         {
             RESOURCESMANAGER.FXExplosion(_tip.Position).Play();
             inUse = false;
-            character.ShootCanon(_target!.Position);
+            character.ShootCanon((_target ?? target).Position);
         });
     }
 }

@@ -141,6 +141,7 @@ public class CharacterTests
     public void Speed_pick_ups_stack_two_seconds_each_and_the_boost_ends_after_the_timer_runs_below_zero()
     {
         var scene = Race.Racing();
+        scene.ClearPickUps();
         // Boosted, the runner covers the 24 units between the two in 1 s.
         Pickup(scene, 6f);
         Pickup(scene, 30f);

@@ -159,9 +159,8 @@ public class PlayerGunTests
 {
     private static Scene ArmedRace()
     {
-        var scene = Race.Racing();
-        Race.Player.bonus.SetBonuses(gun: true, vehicle: false, indestructible: false, speed: false, canon: false);
-        Race.Player.SetGun();
+        var scene = Race.Racing(1, BonusManager.Bonus.Gun);
+        Assert.True(Race.Player.bonus.HasGun());
         return scene;
     }
 

@@ -51,12 +51,27 @@ internal static class Race
         }
     }
 
-    /// <summary>The main scene at level <paramref name="level"/>, with the race running.</summary>
-    public static Scene Racing(int level = 1)
+    /// <summary>The main scene at level <paramref name="level"/>, with the race running and <paramref name="bonuses"/> taken for it.</summary>
+    public static Scene Racing(int level = 1, params BonusManager.Bonus[] bonuses)
     {
         var scene = TestGame.Boot(options: new LaunchOptions { Level = level });
+        foreach (var bonus in bonuses)
+        {
+            VLBehaviour.GAME.bonusManager.SetBonus(bonus);
+        }
         scene.StartRace();
         return scene;
+    }
+
+    /// <summary>Takes the level's pick-ups off the course, for tests that time a runner at its base speed.</summary>
+    public static void ClearPickUps(this Scene scene)
+    {
+        var map = VLBehaviour.GAME.map!;
+        foreach (var bonus in map.bonusOnMap)
+        {
+            scene.DestroyImmediate(bonus.Object);
+        }
+        map.bonusOnMap.Clear();
     }
 
     public static void Down(this Scene scene, float x, float y = 1500f) => scene.Input.QueuePointer(PointerPhase.Down, x, y);

@@ -113,6 +113,7 @@ public class RunningALevelTests
     public void On_the_water_level_everybody_swims_and_the_runner_dives_under_the_log()
     {
         var scene = Race.Racing(level: 3);
+        scene.ClearPickUps();
         Assert.True(TestGame.Game.map!.waterMap);
         Assert.Equal((float)Moves.Swim, Race.Runner.animator!.GetFloat("MoveType"));
         Assert.All(TestGame.Game.map.aisOnMap, ai => Assert.Equal((float)Moves.Swim, ai.GetComponent<Character>()!.animator!.GetFloat("MoveType")));

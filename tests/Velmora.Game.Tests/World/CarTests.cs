@@ -11,10 +11,11 @@ namespace Velmora.GameTests.World;
 /// </summary>
 public sealed class CarTests
 {
-    private static Scene Racing()
+    private static Scene Racing(params BonusManager.Bonus[] bonuses)
     {
-        var scene = Race.Racing(1);
+        var scene = Race.Racing(1, bonuses);
         ClearVehicles();
+        scene.ClearPickUps();
         return scene;
     }
 
@@ -385,8 +386,7 @@ public sealed class CarTests
     [Fact]
     public void Two_indestructible_cars_that_meet_both_slow_down_and_neither_breaks()
     {
-        var scene = Racing();
-        Race.Player.bonus.SetBonuses(gun: false, vehicle: false, indestructible: true, speed: false, canon: false);
+        var scene = Racing(BonusManager.Bonus.Indestructible);
         var car = ParkInClearLane(scene, "NormalCar", Runner);
         scene.Ride(Runner, car);
         Assert.False(car.canCrash);
@@ -403,8 +403,7 @@ public sealed class CarTests
     [Fact]
     public void An_indestructible_car_flattens_a_parked_car_flings_its_passenger_and_leaves_the_camera_alone()
     {
-        var scene = Racing();
-        Race.Player.bonus.SetBonuses(gun: false, vehicle: false, indestructible: true, speed: false, canon: false);
+        var scene = Racing(BonusManager.Bonus.Indestructible);
         var car = ParkInClearLane(scene, "SportCar", Runner);
         scene.Ride(Runner, car);
         var parked = scene.Park("NormalCar", car.Node.Position + new Vector3(0f, 0f, 30f));
