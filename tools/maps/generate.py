@@ -277,7 +277,11 @@ def level(index, water, length, obstacles, rivals, seed, cars=(), boosts=(), lau
                      for i in range(int(length / 24)) for side in (-1, 1)]
     children.append({"template": "Maps/Parts/FinishLine", "name": "Finish", "position": [0, 0, length]})
     children += opponents(rivals)
-    return {"name": f"Map{index}", "components": [{"type": "Map", "waterMap": water}], "children": children}
+    settings = {"type": "Map", "waterMap": water}
+    if water:
+        # The bonus bike is a land vehicle: a river level does not offer it.
+        settings["excludedBonus"] = ["Vehicle"]
+    return {"name": f"Map{index}", "components": [settings], "children": children}
 
 
 # Starting places of opponents; each level takes the first few (the map adds a copy of each, further out).
