@@ -59,6 +59,19 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(rimWhite < 5, $"white pixels at the button's edge, away from the label: {rimWhite}");
     }
 
+    [WindowFact]
+    public void A_steady_frame_of_the_demo_allocates_nothing()
+    {
+        // Particles, a trail, a portrait pass, texts and images: drawing them must not feed the collector.
+        var run = ProgramRun.Run(
+            ["--scene", Scenes.DemoTemplate, "--frames", "180", "--fixed-dt", "--perf", "--no-msaa", "--size", "270x585", "--data-dir", Path.Combine(_dir, "data")],
+            new Dictionary<string, string?> { ["DISPLAY"] = Display.Name });
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Err}");
+        var match = System.Text.RegularExpressions.Regex.Match(run.Out, @"allocated ([0-9.]+) B/frame");
+        Assert.True(match.Success, run.Out);
+        Assert.Equal("0.0", match.Groups[1].Value);
+    }
+
     private static (int White, int Green) Count(Png png, Letterbox box, Vector2 canvasMin, Vector2 canvasMax)
     {
         var a = box.ToWindow(canvasMin);

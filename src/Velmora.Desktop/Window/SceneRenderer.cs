@@ -22,17 +22,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly string[] TextureExtensions = [".png"];
 
     private readonly RenderList _list = new();
-    private readonly Dictionary<int, Mesh> _meshes = [];
     private readonly Dictionary<int, Texture2D> _textures = [];
     private readonly Dictionary<int, (Vector3 Min, Vector3 Max)> _objectBounds = [];
     private readonly Vector4[] _blobs = new Vector4[MaxBlobs];
     private readonly float[] _blobDistance = new float[MaxBlobs];
     private Matrix4x4[] _instances = new Matrix4x4[512];
-    private float[] _depths = new float[512];
+    private Matrix4x4[] _runMatrices = new Matrix4x4[512];
+    private float[] _runKeys = new float[512];
+    private int[] _runOrder = new int[512];
+    private int[] _runLevels = new int[512];
+    private float[] _runDepths = new float[512];
+    private int _drawnItems;
+    private int _preparedMeshes;
+    private int _preparedTextures;
     private Batch[] _batches = new Batch[32];
     private float[] _batchOrder = new float[32];
 
-    private readonly record struct Batch(int Start, int Count, int Mesh, int Texture, bool SeeThrough);
+    private readonly DetailLevels _detail = new();
+    private readonly Dictionary<(int Mesh, int Level), Mesh> _meshes = [];
+
+    private readonly record struct Batch(int Start, int Count, int Mesh, int Level, int Texture, bool SeeThrough);
     private Shader _lit;
     private Shader _sky;
     private Material _material;
@@ -89,10 +98,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetTextureFilter(_puff, TextureFilter.Bilinear);
     }
 
-    /// <summary>Meshes drawn and draw calls issued in the last main view.</summary>
+    /// <summary>Meshes drawn in the last main view.</summary>
     public int LastItems { get; private set; }
 
+    /// <summary>Mesh draw calls issued and triangles sent in the last frame (render targets included).</summary>
     public int LastDrawCalls { get; private set; }
+
+    public long LastTriangles { get; private set; }
 
     private static Locations Find(Shader s) => new()
     {
@@ -157,6 +169,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         LastItems = 0;
         LastDrawCalls = 0;
+        LastTriangles = 0;
+        Prepare(scene);
         if (box.Width < 1f || box.Height < 1f)
         {
             return;
@@ -177,7 +191,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var vy = Raylib.GetRenderHeight() - (int)MathF.Round(box.Y * sy) - vh;
         var atmosphere = View(scene, camera, (float)vw / vh);
         DrawWorld(camera, atmosphere, (vx, vy, vw, vh), Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), sky: true);
-        LastItems = _list.Count;
+        LastItems = _drawnItems;
+    }
+
+    /// <summary>
+    /// Uploads every mesh (with its coarser levels) and texture that content has named so far. Content names
+    /// them as it loads (the level's models when the level is built), so the upload happens on the frame that
+    /// loaded them rather than mid-race, on the frame a thing first comes into view.
+    /// </summary>
+    private void Prepare(Scene scene)
+    {
+        for (; _preparedMeshes < MeshLibrary.Count; _preparedMeshes++)
+        {
+            for (var level = 0; level < _detail.Count(_preparedMeshes); level++)
+            {
+                GpuMesh(_preparedMeshes, level);
+            }
+        }
+        if (scene.Resources is null)
+        {
+            return;
+        }
+        for (; _preparedTextures < RenderTextures.Count; _preparedTextures++)
+        {
+            Texture(scene, _preparedTextures);
+        }
     }
 
     /// <summary>Cameras with a render target draw into their textures first (portraits).</summary>
@@ -312,51 +350,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
-        var items = _list.Items;
-        if (_instances.Length < items.Length)
-        {
-            _instances = new Matrix4x4[items.Length * 2];
-            _depths = new float[items.Length * 2];
-        }
-        var eye = camera.Node.Position;
-        var forward = camera.Node.Forward;
-        // One batch per run of items sharing mesh, texture and see-through-ness (the list is sorted so).
-        var batches = 0;
-        for (var start = 0; start < items.Length;)
-        {
-            ref readonly var first = ref items[start];
-            var seeThrough = first.Color.A < 1f;
-            var end = start;
-            var nearest = float.MaxValue;
-            while (end < items.Length && items[end].Mesh == first.Mesh && items[end].Texture == first.Texture && items[end].Color.A < 1f == seeThrough)
-            {
-                ref readonly var it = ref items[end];
-                var m = Matrix4x4.Transpose(it.World);
-                m.M41 = it.Color.R;
-                m.M42 = it.Color.G;
-                m.M43 = it.Color.B;
-                m.M44 = it.Color.A;
-                _instances[end] = m;
-                _depths[end] = Vector3.Dot(it.World.Translation - eye, forward);
-                nearest = MathF.Min(nearest, _depths[end]);
-                end++;
-            }
-            // Nearest first inside a batch, so the depth test skips shading what later instances hide; see-through ones go far to near.
-            Array.Sort(_depths, _instances, start, end - start);
-            if (seeThrough)
-            {
-                Array.Reverse(_instances, start, end - start);
-            }
-            if (batches == _batches.Length)
-            {
-                Array.Resize(ref _batches, batches * 2);
-                Array.Resize(ref _batchOrder, batches * 2);
-            }
-            // Opaque batches draw nearest first too (a ground plane, centred far away, comes last); see-through ones after, in list order.
-            _batchOrder[batches] = seeThrough ? float.MaxValue : nearest;
-            _batches[batches++] = new Batch(start, end - start, first.Mesh, first.Texture, seeThrough);
-            start = end;
-        }
+        var batches = BuildBatches(camera, a.Fog.Y, viewport.H);
         Array.Sort(_batchOrder, _batches, 0, batches);
         var depthWrites = true;
         for (var b = 0; b < batches; b++)
@@ -376,9 +370,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _material.Maps[(int)MaterialMapIndex.Albedo].Texture = batch.Texture >= 0 ? Texture(camera.Scene, batch.Texture) : _white;
             fixed (Matrix4x4* p = &_instances[batch.Start])
             {
-                Raylib.DrawMeshInstanced(GpuMesh(batch.Mesh), _material, p, batch.Count);
+                Raylib.DrawMeshInstanced(GpuMesh(batch.Mesh, batch.Level), _material, p, batch.Count);
             }
             LastDrawCalls++;
+            LastTriangles += batch.Count * GpuMesh(batch.Mesh, batch.Level).TriangleCount;
         }
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
         if (sky)
@@ -398,6 +393,92 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, restoreWidth, restoreHeight);
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
+    }
+
+    /// <summary>
+    /// Turns the sorted render list into instanced batches: one per run of items sharing mesh, texture and
+    /// see-through-ness, split by level of detail. Items wholly beyond the fog's end are left out (they would
+    /// show as the sky behind them), and each item's colour rides in its matrix. Returns the number of batches,
+    /// in draw order: opaque ones nearest first, see-through ones after them in list order.
+    /// </summary>
+    private int BuildBatches(ECamera camera, float fogEnd, int viewportHeight)
+    {
+        var items = _list.Items;
+        if (_instances.Length < items.Length)
+        {
+            _instances = new Matrix4x4[items.Length * 2];
+            _runMatrices = new Matrix4x4[items.Length * 2];
+            _runKeys = new float[items.Length * 2];
+            _runOrder = new int[items.Length * 2];
+            _runLevels = new int[items.Length * 2];
+            _runDepths = new float[items.Length * 2];
+        }
+        var eye = camera.Node.Position;
+        var forward = camera.Node.Forward;
+        var near = MathF.Max(camera.NearClip, 1e-3f);
+        var pixelsPerUnitAtOne = viewportHeight * 0.5f / MathF.Tan(camera.FieldOfView * VMath.Deg2Rad * 0.5f);
+        var batches = 0;
+        var written = 0;
+        for (var start = 0; start < items.Length;)
+        {
+            ref readonly var first = ref items[start];
+            var seeThrough = first.Color.A < 1f;
+            var mesh = MeshLibrary.Get(first.Mesh);
+            var n = 0;
+            var end = start;
+            for (; end < items.Length && items[end].Mesh == first.Mesh && items[end].Texture == first.Texture && items[end].Color.A < 1f == seeThrough; end++)
+            {
+                ref readonly var it = ref items[end];
+                var w = it.World;
+                var centre = Vector3.Transform(mesh.BoundsCenter, w);
+                var scale2 = MathF.Max(new Vector3(w.M11, w.M12, w.M13).LengthSquared(), MathF.Max(new Vector3(w.M21, w.M22, w.M23).LengthSquared(), new Vector3(w.M31, w.M32, w.M33).LengthSquared()));
+                var radius = mesh.BoundsRadius * MathF.Sqrt(scale2);
+                var toCentre = centre - eye;
+                var reach = fogEnd + radius;
+                if (toCentre.LengthSquared() > reach * reach)
+                {
+                    continue;
+                }
+                var depth = Vector3.Dot(toCentre, forward);
+                // See-through items keep one level so that they stay in one far-to-near run.
+                var level = seeThrough ? 0 : _detail.Pick(it.Mesh, w, pixelsPerUnitAtOne / MathF.Max(depth - radius, near));
+                var m = Matrix4x4.Transpose(w);
+                m.M41 = it.Color.R;
+                m.M42 = it.Color.G;
+                m.M43 = it.Color.B;
+                m.M44 = it.Color.A;
+                _runMatrices[n] = m;
+                _runLevels[n] = level;
+                _runDepths[n] = depth;
+                // Grouped by level, nearest first inside a group, so the depth test skips shading what later
+                // instances hide; see-through ones go far to near.
+                _runKeys[n] = level * 1e6f + (seeThrough ? -depth : depth);
+                _runOrder[n] = n;
+                n++;
+            }
+            Array.Sort(_runKeys, _runOrder, 0, n);
+            for (var j = 0; j < n;)
+            {
+                var level = _runLevels[_runOrder[j]];
+                var from = j;
+                for (; j < n && _runLevels[_runOrder[j]] == level; j++)
+                {
+                    _instances[written + j - from] = _runMatrices[_runOrder[j]];
+                }
+                if (batches == _batches.Length)
+                {
+                    Array.Resize(ref _batches, batches * 2);
+                    Array.Resize(ref _batchOrder, batches * 2);
+                }
+                // A ground plane, centred far away, comes last among the opaque batches.
+                _batchOrder[batches] = seeThrough ? 1e6f + batches : _runDepths[_runOrder[from]];
+                _batches[batches++] = new Batch(written, j - from, first.Mesh, level, first.Texture, seeThrough);
+                written += j - from;
+            }
+            start = end;
+        }
+        _drawnItems = written;
+        return batches;
     }
 
     /// <summary>Particles: camera-facing quads (alpha or additive), or lit meshes scaled to each particle.</summary>
@@ -458,8 +539,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = b.Texture >= 0 ? Texture(camera.Scene, b.Texture) : _white;
         fixed (Matrix4x4* m = _instances)
         {
-            Raylib.DrawMeshInstanced(GpuMesh(b.Mesh), _material, m, b.Count);
+            Raylib.DrawMeshInstanced(GpuMesh(b.Mesh, 0), _material, m, b.Count);
         }
+        LastTriangles += b.Count * GpuMesh(b.Mesh, 0).TriangleCount;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
         LastDrawCalls++;
         Rlgl.DisableBackfaceCulling();
@@ -600,20 +682,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return zoom > 1e-4f;
     }
 
-    private Mesh GpuMesh(int id)
+    private Mesh GpuMesh(int id, int level)
     {
-        if (_meshes.TryGetValue(id, out var mesh))
+        if (_meshes.TryGetValue((id, level), out var mesh))
         {
             return mesh;
         }
-        var d = MeshLibrary.Get(id);
+        var d = level == 0 ? MeshLibrary.Get(id) : _detail.Get(id, level);
         mesh = new Mesh { VertexCount = d.VertexCount, TriangleCount = d.TriangleCount };
         mesh.Vertices = Copy<float>(d.Positions);
         mesh.Normals = Copy<float>(d.Normals);
         mesh.TexCoords = Copy<float>(d.TexCoords);
         mesh.Indices = Copy<ushort>(d.Indices);
         Raylib.UploadMesh(&mesh, false);
-        _meshes[id] = mesh;
+        _meshes[(id, level)] = mesh;
         return mesh;
     }
 
@@ -632,20 +714,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         t = _white;
         var path = RenderTextures.PathOf(id);
-        if (scene.Resources?.FindFile(path, TextureExtensions) is { } file)
+        if (scene.Resources?.FindFile(path, TextureExtensions) is not { } file)
         {
-            var bytes = Encoding.UTF8.GetBytes(file + "\0");
-            fixed (byte* p = bytes)
-            {
-                t = Raylib.LoadTexture((sbyte*)p);
-            }
-            Raylib.GenTextureMipmaps(&t);
-            Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+            Log.Warning($"texture '{path}' not found; drawing plain colour");
+        }
+        else if (TextureFiles.LoadMipmapped(file) is { Id: not 0 } loaded)
+        {
+            t = loaded;
             Raylib.SetTextureWrap(t, TextureWrap.Repeat);
         }
         else
         {
-            Log.Warning($"texture '{path}' not found; drawing plain colour");
+            Log.Warning($"texture '{path}' could not be loaded; drawing plain colour");
         }
         _textures[id] = t;
         return t;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
@@ -24,6 +25,11 @@ internal sealed unsafe class UIPainter : IDisposable
     private readonly Dictionary<Sprite, Texture2D> _sprites = [];
     private readonly Dictionary<ERenderTexture, RenderTexture2D> _targets = [];
     private readonly TextCache _overlayText = new();
+    private readonly Queue<Sprite> _pendingSprites = new();
+    private readonly List<(string? File, float Size)> _textSizes = [];
+    private readonly HashSet<(string? File, float Size)> _knownTextSizes = [];
+    private readonly Queue<(string? File, float Size)> _pendingFonts = new();
+    private Scene? _prepared;
     private float _uiScale;
     private long _frame;
 
@@ -51,10 +57,15 @@ internal sealed unsafe class UIPainter : IDisposable
     public void Draw(UISystem ui, Letterbox box, WorldCanvasPlacement placeWorld)
     {
         _frame++;
+        Prepare(ui.Scene);
         if (MathF.Abs(box.Scale - _uiScale) > 1e-4f)
         {
             _uiScale = box.Scale;
             _fonts.Clear();
+            foreach (var size in _textSizes)
+            {
+                _pendingFonts.Enqueue(size);
+            }
         }
         var elements = ui.Elements;
         // Codepoints first: a new character rebuilds the fonts before anything of this frame uses them.
@@ -66,6 +77,7 @@ internal sealed unsafe class UIPainter : IDisposable
             }
         }
         _fonts.Flush();
+        Warm();
 
         Rlgl.DisableBackfaceCulling();
         var batches = ui.Batches;
@@ -116,6 +128,71 @@ internal sealed unsafe class UIPainter : IDisposable
         if (_frame % EvictAfterFrames == 0)
         {
             Evict();
+        }
+    }
+
+    /// <summary>
+    /// Queues every sprite and screen text size of the scene, hidden screens included, and asks for every
+    /// character their texts hold now, once per scene. <see cref="Warm"/> then loads them a few a frame, so a
+    /// screen's first appearance (the win screen's picture, a panel's icons and sizes) loads nothing itself.
+    /// </summary>
+    private void Prepare(Scene scene)
+    {
+        if (ReferenceEquals(_prepared, scene))
+        {
+            return;
+        }
+        _prepared = scene;
+        var graphics = new List<Graphic>();
+        foreach (var root in scene.RootObjects)
+        {
+            root.GetComponentsInChildren(graphics, includeInactive: true);
+        }
+        foreach (var g in graphics)
+        {
+            switch (g)
+            {
+                case EImage { Sprite: { } sprite }:
+                    _pendingSprites.Enqueue(sprite);
+                    break;
+                case RawImage { Texture: Sprite sprite }:
+                    _pendingSprites.Enqueue(sprite);
+                    break;
+                case Text text when text.GetComponentInParent<Canvas>(includeInactive: true) is { RenderMode: CanvasRenderMode.Screen }:
+                    foreach (var rune in text.Value.EnumerateRunes())
+                    {
+                        _fonts.Require(rune.Value);
+                    }
+                    var size = (text.Font?.File, text.FontSize);
+                    if (_knownTextSizes.Add(size))
+                    {
+                        _textSizes.Add(size);
+                        _pendingFonts.Enqueue(size);
+                    }
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Loads queued sprites and fonts until this frame's share of time is spent (at least one).</summary>
+    private void Warm()
+    {
+        const double BudgetMs = 3.0;
+        var start = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetElapsedTime(start).TotalMilliseconds < BudgetMs)
+        {
+            if (_pendingSprites.TryDequeue(out var sprite))
+            {
+                SpriteTexture(sprite);
+            }
+            else if (_pendingFonts.TryDequeue(out var size))
+            {
+                _fonts.Get(size.File, Math.Clamp((int)MathF.Round(size.Size * _uiScale), 6, 400));
+            }
+            else
+            {
+                return;
+            }
         }
     }
 
@@ -387,17 +464,8 @@ internal sealed unsafe class UIPainter : IDisposable
         {
             return t;
         }
-        var bytes = Encoding.UTF8.GetBytes(s.File + "\0");
-        fixed (byte* p = bytes)
-        {
-            t = Raylib.LoadTexture((sbyte*)p);
-        }
-        if (t.Id != 0)
-        {
-            Raylib.GenTextureMipmaps(&t);
-            Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
-        }
-        else
+        t = TextureFiles.LoadMipmapped(s.File);
+        if (t.Id == 0)
         {
             Log.Warning($"sprite '{s.Path}' could not be loaded");
         }

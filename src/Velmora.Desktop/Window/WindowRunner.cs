@@ -170,7 +170,7 @@ public static unsafe class WindowRunner
         session.End();
         if (perf is not null)
         {
-            Console.WriteLine(perf.Summary() + string.Create(CultureInfo.InvariantCulture, $"; window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {renderer.LastDrawCalls} mesh draw calls for {renderer.LastItems} meshes"));
+            Console.WriteLine(perf.Summary() + string.Create(CultureInfo.InvariantCulture, $"; window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {renderer.LastDrawCalls} mesh draw calls for {renderer.LastItems} meshes, {renderer.LastTriangles} triangles"));
         }
         return 0;
     }
