@@ -32,8 +32,8 @@ public static class Program
             return 2;
         }
 
-        // Compiles the physics of the first knocked-over pedestrian on another core while the game loads.
-        _ = PhysicsWarmUp.Start();
+        // Compiles what the first knocked-over pedestrian, jump or steal needs on another core while the game loads.
+        _ = WarmUp.Start();
         var console = new ConsoleLogSink();
         Log.AddSink(console);
         using var file = new FileLogSink(Path.Combine(options.Launch.DataDirectory, "velmora.log"));

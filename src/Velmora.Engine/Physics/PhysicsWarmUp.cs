@@ -20,15 +20,13 @@ public static class PhysicsWarmUp
 {
     private const float Step = 1f / 60f;
 
-    /// <summary>Steps simulated: enough calls for the solver's hot code to be recompiled optimised as well.</summary>
-    internal const int Steps = 90;
+    /// <summary>Steps simulated: two thirds of a second of flight, landing and lying still.</summary>
+    private const int Steps = 40;
 
-    /// <summary>Starts the warm-up on a background thread of its own; the task ends when it is done.</summary>
-    public static Task Start() =>
-        Task.Factory.StartNew(Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    private const int Figures = 4;
 
-    /// <summary>The warm-up itself, on the calling thread.</summary>
-    internal static void Run()
+    /// <summary>Runs the warm-up on the calling thread (a background one: it takes tens of milliseconds).</summary>
+    public static void Run()
     {
         var world = new World
         {
@@ -54,37 +52,13 @@ public static class PhysicsWarmUp
         ground.Position = new JVector(0f, -0.5f, 0f);
 
         // A box half sunk into the ground: its first contact is deep.
-        var sunk = Body(world, new BoxShape(new JVector(0.6f, 0.6f, 0.6f)), new Vector3(3f, 0f, 0f), 5f, ccd: false);
-
-        var hips = Body(world, new BoxShape(new JVector(0.36f, 0.24f, 0.24f)), new Vector3(0f, 0.9f, 0f), 3f, ccd: true);
-        var spine = Body(world, Offset(new BoxShape(new JVector(0.38f, 0.5f, 0.24f)), 0.24f), new Vector3(0f, 1f, 0f), 3f, ccd: true);
-        var head = Body(world, Offset(new SphereShape(0.15f), 0.16f), new Vector3(0f, 1.55f, 0f), 1.2f, ccd: true);
-        var upperArm = Body(world, Offset(new CapsuleShape(0.065f, 0.19f), -0.14f), new Vector3(-0.3f, 1.45f, 0f), 0.6f, ccd: true);
-        var lowerArm = Body(world, Offset(new CapsuleShape(0.055f, 0.19f), -0.14f), new Vector3(-0.3f, 1.15f, 0f), 0.45f, ccd: true);
-        var leg = Body(world, new CapsuleShape(0.08f, 0.3f), new Vector3(0.1f, 0.6f, 0f), 1f, ccd: true);
-
-        Joint[] joints =
-        [
-            new BallSocketJoint { SwingLimit = 30f, TwistLimit = new Vector2(-20f, 20f) },
-            new BallSocketJoint { SwingLimit = 40f },
-            new BallSocketJoint { TwistLimit = new Vector2(-45f, 45f) },
-            new HingeJoint { Limits = new Vector2(-130f, 0f) },
-            new HingeJoint(),
-        ];
-        joints[0].Create(world, hips, spine, new JVector(0f, 1f, 0f), JVector.UnitY);
-        joints[1].Create(world, spine, head, new JVector(0f, 1.55f, 0f), JVector.UnitY);
-        joints[2].Create(world, spine, upperArm, new JVector(-0.3f, 1.45f, 0f), -JVector.UnitY);
-        joints[3].Create(world, upperArm, lowerArm, new JVector(-0.3f, 1.15f, 0f), JVector.UnitX);
-        joints[4].Create(world, hips, leg, new JVector(0.1f, 0.8f, 0f), JVector.UnitX);
-
-        // Flung the way a knocked-over pedestrian is: fast enough for the swept (continuous) tests.
-        foreach (var (body, push) in new[]
+        var sunk = Body(world, new BoxShape(new JVector(0.6f, 0.6f, 0.6f)), new Vector3(0f, 0f, -3f), 5f, ccd: false);
+        var bodies = new List<JBody> { sunk };
+        var joints = new List<Joint>();
+        // Enough figures that the solver's sorts of constraints and contacts take their long paths too.
+        for (var i = 0; i < Figures; i++)
         {
-            (hips, new JVector(9f, 4f, -6f)), (spine, new JVector(7f, 12f, 3f)), (head, new JVector(-5f, -15f, 8f)),
-            (upperArm, new JVector(6f, -9f, 15f)), (lowerArm, new JVector(-8f, 14f, -12f)), (leg, new JVector(5f, -12f, 2f)),
-        })
-        {
-            body.Velocity = push;
+            Figure(world, new Vector3(1.5f * i - 3f, 0f, 0f), i, bodies, joints);
         }
 
         DynamicTree.RayCastFilterPre pre = static proxy => proxy is RigidBodyShape;
@@ -102,10 +76,44 @@ public static class PhysicsWarmUp
             j.Remove();
         }
         world.Step(Step, false);
-        foreach (var body in new[] { lowerArm, upperArm, head, spine, hips, leg, sunk })
+        foreach (var body in bodies)
         {
             world.Remove(body);
-            world.Step(Step, false);
+        }
+        world.Step(Step, false);
+    }
+
+    /// <summary>A limp body's limbs at <paramref name="at"/>, jointed the way the game's ragdolls are and flung the way a knocked-over pedestrian is.</summary>
+    private static void Figure(World world, Vector3 at, int seed, List<JBody> bodies, List<Joint> joints)
+    {
+        var hips = Body(world, new BoxShape(new JVector(0.36f, 0.24f, 0.24f)), at + new Vector3(0f, 0.9f, 0f), 3f, ccd: true);
+        var spine = Body(world, Offset(new BoxShape(new JVector(0.38f, 0.5f, 0.24f)), 0.24f), at + new Vector3(0f, 1f, 0f), 3f, ccd: true);
+        var head = Body(world, Offset(new SphereShape(0.15f), 0.16f), at + new Vector3(0f, 1.55f, 0f), 1.2f, ccd: true);
+        var upperArm = Body(world, Offset(new CapsuleShape(0.065f, 0.19f), -0.14f), at + new Vector3(-0.3f, 1.45f, 0f), 0.6f, ccd: true);
+        var lowerArm = Body(world, Offset(new CapsuleShape(0.055f, 0.19f), -0.14f), at + new Vector3(-0.3f, 1.15f, 0f), 0.45f, ccd: true);
+        var leg = Body(world, new CapsuleShape(0.08f, 0.3f), at + new Vector3(0.1f, 0.6f, 0f), 1f, ccd: true);
+        (JBody Body, Joint Joint, Vector3 Anchor, JVector Axis)[] links =
+        [
+            (spine, new BallSocketJoint { SwingLimit = 30f, TwistLimit = new Vector2(-20f, 20f) }, new Vector3(0f, 1f, 0f), JVector.UnitY),
+            (head, new BallSocketJoint { SwingLimit = 40f, TwistLimit = new Vector2(-45f, 45f) }, new Vector3(0f, 1.55f, 0f), JVector.UnitY),
+            (upperArm, new BallSocketJoint { SwingLimit = 80f, TwistLimit = new Vector2(-45f, 45f) }, new Vector3(-0.3f, 1.45f, 0f), -JVector.UnitY),
+            (lowerArm, new HingeJoint { Limits = new Vector2(-130f, 0f) }, new Vector3(-0.3f, 1.15f, 0f), JVector.UnitX),
+            (leg, new HingeJoint(), new Vector3(0.1f, 0.8f, 0f), JVector.UnitX),
+        ];
+        JBody[] parents = [hips, spine, spine, upperArm, hips];
+        for (var i = 0; i < links.Length; i++)
+        {
+            links[i].Joint.Create(world, parents[i], links[i].Body, (at + links[i].Anchor).ToJitter(), links[i].Axis);
+            joints.Add(links[i].Joint);
+        }
+        JBody[] limbs = [hips, spine, head, upperArm, lowerArm, leg];
+        for (var i = 0; i < limbs.Length; i++)
+        {
+            // Down onto the ground fast enough for the swept (continuous) tests, some spinning by more than half a turn a step.
+            var k = (seed * 7 + i * 3) % 11 - 5f;
+            limbs[i].Velocity = new JVector(1.8f * k, -4f - 2f * i, 9f - 1.5f * k);
+            limbs[i].AngularVelocity = new JVector(4f * k, 40f * i, -3f * k);
+            bodies.Add(limbs[i]);
         }
     }
 
