@@ -10,7 +10,7 @@ namespace Velmora.Engine;
 
 /// <summary>
 /// Runs the physics a race needs only on rare events once, ahead of time, so its code is compiled before a
-/// player meets it: a limp body of jointed limbs (ball sockets with cone and twist limits, hinges) flung with
+/// player meets it: limp figures of jointed limbs (ball sockets with cone and twist limits, hinges) flung with
 /// continuous collision onto the ground, a box sunk into it (the deep-contact solver), rays against shapes,
 /// and bodies leaving a world with contacts and joints. Left to the first pedestrian knocked over, compiling
 /// this stalls a frame by 25–45 ms. It all happens in a private Jitter2 world that is thrown away: no scene,
