@@ -39,6 +39,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private float[] _batchOrder = new float[32];
 
     private readonly DetailLevels _detail = new();
+    private readonly StaticModels _static;
     private readonly Dictionary<(int Mesh, int Level), Mesh> _meshes = [];
 
     private readonly record struct Batch(int Start, int Count, int Mesh, int Level, int Texture, bool SeeThrough);
@@ -82,6 +83,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
+        _static = new StaticModels(_detail);
+        _list.RestModel = _static.For;
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _lit.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_lit, "mvp");
         _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_lit, "instanceTransform");
@@ -694,6 +697,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         mesh.Normals = Copy<float>(d.Normals);
         mesh.TexCoords = Copy<float>(d.TexCoords);
         mesh.Indices = Copy<ushort>(d.Indices);
+        if (level == 0 && _static.Colors(id) is { } colors)
+        {
+            mesh.Colors = Copy<byte>(colors);
+        }
         Raylib.UploadMesh(&mesh, false);
         _meshes[(id, level)] = mesh;
         return mesh;

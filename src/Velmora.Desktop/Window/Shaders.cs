@@ -29,6 +29,7 @@ internal static class Shaders
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         in mat4 instanceTransform;
 
         uniform mat4 mvp;
@@ -41,7 +42,8 @@ internal static class Shaders
         void main()
         {
             mat4 m = instanceTransform;
-            fragColor = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            // Meshes without vertex colours read white; merged models carry their parts' colours.
+            fragColor = vec4(m[0][3], m[1][3], m[2][3], m[3][3]) * vertexColor;
             m[0][3] = 0.0;
             m[1][3] = 0.0;
             m[2][3] = 0.0;

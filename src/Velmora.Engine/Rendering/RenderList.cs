@@ -104,6 +104,13 @@ public sealed class RenderList
 
     public int Count { get; private set; }
 
+    /// <summary>
+    /// The model to list in place of one a <see cref="MeshRenderer"/> draws in its rest pose, where nothing
+    /// moves its parts apart (a renderer may hand back one with parts merged into fewer meshes); null lists
+    /// the model's own parts. Skinned renderers always list their own parts.
+    /// </summary>
+    public Func<Model, Model>? RestModel { get; set; }
+
     public ReadOnlySpan<RenderItem> Items => _items.AsSpan(0, Count);
 
     public int LightCount { get; private set; }
@@ -185,8 +192,9 @@ public sealed class RenderList
             {
                 Add(nodeWorld, r.MeshId, r.Color, r.TextureId, r.CastShadows, obj);
             }
-            if (r.Model is { } model)
+            if (r.Model is { } shown)
             {
+                var model = RestModel?.Invoke(shown) ?? shown;
                 var parts = model.PartArray;
                 for (var p = 0; p < parts.Length; p++)
                 {
