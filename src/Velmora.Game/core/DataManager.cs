@@ -35,17 +35,30 @@ public sealed class DataManager : ADataManager
 
     private static string FirstSkinLabel => RESOURCESMANAGER.skins[0].label;
 
+    // A skin's logical key, composed once per label: the skins screen asks about every skin every frame.
+    private readonly Dictionary<string, string> _skinKeys = [];
+
+    private string SkinKey(string label)
+    {
+        if (!_skinKeys.TryGetValue(label, out var key))
+        {
+            key = SKIN + label;
+            _skinKeys[label] = key;
+        }
+        return key;
+    }
+
     public string GetSkin() => GetString(SKIN, FirstSkinLabel);
 
     public void SetSkin(string label) => SetString(SKIN, label);
 
-    public void UnlockSkin(string label) => SetInt(SKIN + label, 1);
+    public void UnlockSkin(string label) => SetInt(SkinKey(label), 1);
 
     /// <summary>Whether a skin is unlocked; the first skin of the catalogue always is (asking grants it).</summary>
     public bool IsUnlockSkin(string label)
     {
         UnlockSkin(FirstSkinLabel);
-        return GetInt(SKIN + label, DEFAULT_VALUE) == 1;
+        return GetInt(SkinKey(label), DEFAULT_VALUE) == 1;
     }
 
     public float GetSkinUnlock() => GetFloat(SKINRUNLOCK, 0f);

@@ -30,12 +30,25 @@ public class SteadyFrameTests
         return least;
     }
 
-    [Fact]
-    public void The_home_screen_with_its_idling_runners_allocates_nothing()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)] // with the bonus offer open
+    public void The_home_screen_with_its_idling_runners_allocates_nothing(int level)
     {
-        var scene = TestGame.Boot();
+        var scene = TestGame.Boot(options: new LaunchOptions { Level = level });
         // The banner loaded, every idle loop going and the crossings' crowds all released (within 5.5 s).
         scene.Run(6f);
+        Assert.Equal(0, LeastAllocated(scene, 120));
+    }
+
+    [Fact]
+    public void The_open_skins_screen_refreshing_every_card_allocates_nothing()
+    {
+        var scene = TestGame.Boot();
+        scene.Run(6f);
+        TestGame.Game.menuSkins.Display();
+        scene.Run(1f);
+        Assert.NotEmpty(TestGame.Game.menuSkins.GetMenuSkinsButtons());
         Assert.Equal(0, LeastAllocated(scene, 120));
     }
 
