@@ -5,7 +5,8 @@ namespace Velmora.GameUtils;
 /// <summary>
 /// The settings panel, an overlay of the services hub opened from the home screen: on/off toggles for sound
 /// effects, music and vibration (only those the build offers), a language button when there is more than one
-/// language, the data-privacy entry and a close button. Esc closes it too.
+/// language, the data-privacy entry and a close button. Esc presses the close button (a cancel button), unless
+/// the consent screen opened from here covers it.
 /// </summary>
 public sealed class SettingManager : BaseManager
 {
@@ -88,15 +89,6 @@ public sealed class SettingManager : BaseManager
         content.Node.KillTweens();
         content.Node.LocalScale = new System.Numerics.Vector3(0.9f, 0.9f, 1f);
         content.Node.DoScale(1f, OPEN_DURATION).SetEase(Ease.OutBack).SetUnscaledTime();
-    }
-
-    protected override void Update()
-    {
-        // The consent screen opened from here answers first; Esc does not leave it stranded.
-        if (Scene.Input.GetKeyDown(Key.Escape) && !VLMANAGER.gdprManager.IsShowing)
-        {
-            Close();
-        }
     }
 
     /// <summary>Opens the panel.</summary>
