@@ -204,6 +204,9 @@ public sealed partial class Character
         {
             return false;
         }
+        // Taken now, not when the climb ends: runners arriving during the 0.5 s climb would all be loaded
+        // and fired together.
+        canon.inUse = true;
         isActive = false;
         _rigidbody.IsKinematic = true;
         _rigidbody.UseGravity = false;
