@@ -13,6 +13,9 @@ public sealed class ResourceCatalog
     private static readonly List<(Type Type, Loader Loader)> DefaultLoaders = [];
 
     private readonly Dictionary<(Type, string), object> _cache = [];
+
+    // Resources let go by UnloadUnused: still found while something else holds them, collected otherwise.
+    private readonly Dictionary<(Type, string), WeakReference<object>> _released = [];
     private readonly Dictionary<Type, Loader> _loaders = [];
     private readonly Stack<string> _including = new();
 
@@ -73,6 +76,11 @@ public sealed class ResourceCatalog
         {
             return cached;
         }
+        if (_released.Remove((type, path), out var released) && released.TryGetTarget(out var kept))
+        {
+            _cache[(type, path)] = kept;
+            return kept;
+        }
         var file = FindFile(path, ExtensionsFor(type)) ?? throw new ResourceNotFoundException(path, type.Name);
         object value;
         if (_loaders.TryGetValue(type, out var loader))
@@ -85,6 +93,30 @@ public sealed class ResourceCatalog
         }
         _cache[(type, path)] = value;
         return value;
+    }
+
+    /// <summary>How many times <see cref="UnloadUnused"/> has run.</summary>
+    public int Unloads { get; private set; }
+
+    /// <summary>
+    /// Lets go of every cached resource: what nothing else references is left to the garbage collector and
+    /// read from its file again at its next load; what is still in use comes back as the same instance.
+    /// </summary>
+    public void UnloadUnused()
+    {
+        foreach (var (key, value) in _cache)
+        {
+            _released[key] = new WeakReference<object>(value);
+        }
+        _cache.Clear();
+        foreach (var (key, weak) in _released)
+        {
+            if (!weak.TryGetTarget(out _))
+            {
+                _released.Remove(key);
+            }
+        }
+        Unloads++;
     }
 
     /// <summary>Every resource of a kind directly in <paramref name="folder"/>, in natural name order ("A2" before "A10").</summary>

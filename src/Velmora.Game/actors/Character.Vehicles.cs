@@ -47,13 +47,13 @@ public sealed partial class Character
     /// <summary>A runner touched one of <paramref name="car"/>'s doors: glide to it, play the steal, ride.</summary>
     public void EnterCar(SceneObject carDoor, Car car)
     {
-        _speedBonusTimer = 0f;
         // A runner touching both doors at once (coming straight from behind) reports both in the same step,
         // and two runners may reach one car together: the first contact takes the car, later ones find it locked.
         if (car.isInUse || car.isLocked)
         {
             return;
         }
+        EndBoost();
         car.Lock();
         RaceTrace.Event(Scene, "steal");
         if (isPlayer)
@@ -84,6 +84,25 @@ public sealed partial class Character
             SetupAnimation(car, carDoor);
             InvokeCallback(ANIMATION_LENGTH[(int)car.carType], () => FinishSteal(car));
         });
+    }
+
+    /// <summary>
+    /// Boarding ends a running boost at once. Only zeroing its timer would leave the runner fast for good: the
+    /// countdown never ends a boost from exactly zero.
+    /// </summary>
+    private void EndBoost()
+    {
+        if (_speedBonusTimer == 0f)
+        {
+            return;
+        }
+        _speedBonusTimer = 0f;
+        animator?.SetFloat("speed", 1f);
+        Sound.ChangeEffectSpeed(_soundMoveKey, 1f);
+        if (isPlayer && !PLAYER.bonus.HasSpeed())
+        {
+            PLAYER.speed = Player.SPEED;
+        }
     }
 
     /// <summary>The end of the steal animation: ride off, or give up a car without fuel.</summary>
@@ -185,6 +204,9 @@ public sealed partial class Character
         {
             return false;
         }
+        // Taken now, not when the climb ends: runners arriving during the 0.5 s climb would all be loaded
+        // and fired together.
+        canon.inUse = true;
         isActive = false;
         _rigidbody.IsKinematic = true;
         _rigidbody.UseGravity = false;

@@ -52,6 +52,9 @@ public sealed class Bonuses : VLBehaviour
         }
     }
 
+    /// <summary>Counts the offer as taken, as taking a bonus does: the next Home entry keeps the bonuses on.</summary>
+    public void SetActive() => _bonusActive = true;
+
     /// <summary>
     /// At every Home entry, first: the Home entry after a taken bonus keeps it (and its green face); any
     /// other entry switches every bonus off and hides the offer buttons.

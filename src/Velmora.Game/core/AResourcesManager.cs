@@ -12,6 +12,9 @@ public abstract class AResourcesManager : VLBehaviour
 {
     private static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true, PropertyNameCaseInsensitive = true };
 
+    // An unload of unreferenced resources is due this frame.
+    private bool _needUnload;
+
     protected ResourceCatalog Catalog =>
         Scene.Resources ?? throw new InvalidOperationException("the scene has no resource catalogue");
 
@@ -69,6 +72,18 @@ public abstract class AResourcesManager : VLBehaviour
             return null;
         }
         return JsonSerializer.Deserialize<T>(Catalog.LoadText(file), JsonOptions);
+    }
+
+    /// <summary>Asks for an unload of the resources nothing references; it runs once at this frame's update, however many ask.</summary>
+    public void UnloadUnusedAssets() => _needUnload = true;
+
+    protected override void Update()
+    {
+        if (_needUnload)
+        {
+            _needUnload = false;
+            Catalog.UnloadUnused();
+        }
     }
 
     private static void LogLoaded(string path, int count, string typeName) =>

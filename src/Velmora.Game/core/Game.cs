@@ -56,6 +56,9 @@ public sealed class Game : VLBehaviour
             switch (value)
             {
                 case States.Home:
+                    // A race left with Back or Skip ends here: unreported, it would keep the hub's race open
+                    // and the next start would go unreported. After a result nothing is open and this is a no-op.
+                    VLMANAGER.OnGameFinished(false, 0);
                     EnterHome();
                     break;
                 case States.Playing:

@@ -104,8 +104,14 @@ public sealed class SoundManager : BaseManager
             // New channel, or the anchor it was moved under is gone and took the source with it.
             element.audioSource = AddChildObject<AudioSource>("AudioSourceEffects-" + song);
         }
-        element.time = now + setup.delta;
         var source = element.audioSource;
+        // A loop asked for again while it plays keeps playing: restarting it at every repeat interval would let
+        // only its first few milliseconds ever sound.
+        if (setup.loop && source.Loop && source.IsPlaying && source.Clip == clip)
+        {
+            return;
+        }
+        element.time = now + setup.delta;
         source.Volume = setup.volume;
         source.Pitch = setup.pitch;
         if (setup.spacialParent is { } anchor)

@@ -25,6 +25,7 @@ public sealed class VLManager : BaseManager
     public GdprManager gdprManager = null!;
     public I18nManager i18nManager = null!;
     public NoInternetManager noInternetManager = null!;
+    public PushNotificationManager pushNotificationManager = null!;
     public SettingManager settingManager = null!;
     public SoundManager soundManager = null!;
     public VibrationManager vibrationManager = null!;
@@ -50,6 +51,7 @@ public sealed class VLManager : BaseManager
         gdprManager = Require<GdprManager>();
         i18nManager = Require<I18nManager>();
         noInternetManager = Require<NoInternetManager>();
+        pushNotificationManager = Require<PushNotificationManager>();
         settingManager = Require<SettingManager>();
         soundManager = Require<SoundManager>();
         vibrationManager = Require<VibrationManager>();

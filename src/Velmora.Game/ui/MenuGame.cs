@@ -50,9 +50,45 @@ public sealed class MenuGame : AMenu, IFuelGauge
         _source = new ConstraintSource(null, 1f);
     }
 
-    private void Back() => VLMANAGER.adsManager.ShowInterstitial(() => GAME.state = Game.States.Home, -1f, false);
+    public override void Display()
+    {
+        base.Display();
+        ShowButtons(true);
+    }
 
-    private void Skip() => VLMANAGER.adsManager.ShowRewarded(rewarded =>
+    // Once the race is decided nothing may undo it: between the player's crossing and the win screen, Back or
+    // Skip would go Home on the same level and the win would never be stored.
+    protected override void Update()
+    {
+        if (GAME.stop && bBack.Object.ActiveSelf)
+        {
+            ShowButtons(false);
+        }
+    }
+
+    private void ShowButtons(bool show)
+    {
+        bBack.Object.SetActive(show);
+        bSkip.Object.SetActive(show);
+    }
+
+    private void Back()
+    {
+        if (!GAME.stop)
+        {
+            VLMANAGER.adsManager.ShowInterstitial(() => GAME.state = Game.States.Home, -1f, false);
+        }
+    }
+
+    private void Skip()
+    {
+        if (!GAME.stop)
+        {
+            VLMANAGER.adsManager.ShowRewarded(OnSkipVideo);
+        }
+    }
+
+    private void OnSkipVideo(bool rewarded)
     {
         if (!rewarded)
         {
@@ -61,7 +97,7 @@ public sealed class MenuGame : AMenu, IFuelGauge
         RESOURCESMANAGER.mapLast = null;
         DATAMANAGER.NextLevel();
         GAME.state = Game.States.Home;
-    });
+    }
 
     private void BuildBlinkSequence()
     {

@@ -71,6 +71,27 @@ public class ContentTests
         """;
 
     [Fact]
+    public void Unloading_lets_go_of_what_nothing_holds_and_gives_back_what_is_still_in_use()
+    {
+        using var folder = new ContentFolder().With("Config/Kept.json", "{ \"Speed\": 1 }").With("Config/Dropped.json", "{ \"Speed\": 2 }");
+        var catalog = folder.Catalog();
+        var kept = catalog.Load<Settings>("Config/Kept");
+        var dropped = LoadWeakly(catalog, "Config/Dropped");
+
+        catalog.UnloadUnused();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+
+        Assert.Equal(1, catalog.Unloads);
+        Assert.Same(kept, catalog.Load<Settings>("Config/Kept"));
+        Assert.False(dropped.TryGetTarget(out _));
+        Assert.Equal(2f, catalog.Load<Settings>("Config/Dropped").Speed);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference<Settings> LoadWeakly(ResourceCatalog catalog, string path) => new(catalog.Load<Settings>(path));
+
+    [Fact]
     public void Template_binds_fields_resolves_references_and_awakes_with_values_set()
     {
         using var dir = new ContentFolder()

@@ -66,6 +66,21 @@ public class BonusOfferTests
     }
 
     [Fact]
+    public void An_offer_counted_as_taken_keeps_the_bonuses_for_one_more_Home_entry()
+    {
+        TestGame.Boot();
+        var offer = ((MenuHome)VLBehaviour.GAME.menuHome).bonuses;
+        var bonuses = VLBehaviour.GAME.bonusManager;
+        bonuses.SetBonus(BonusManager.Bonus.Gun);
+        offer.SetActive();
+
+        offer.Reset();
+        Assert.True(bonuses.GetBonus(BonusManager.Bonus.Gun));
+        offer.Reset();
+        Assert.False(bonuses.GetBonus(BonusManager.Bonus.Gun));
+    }
+
+    [Fact]
     public void The_first_level_never_offers_and_keeps_the_plain_play_button()
     {
         var scene = Boot(1);

@@ -44,6 +44,25 @@ public class ResourcesManagerTests
     }
 
     [Fact]
+    public void Unload_requests_made_in_one_frame_cost_one_unload_at_its_update()
+    {
+        var scene = TestGame.Boot();
+        var catalog = scene.Resources!;
+        var before = catalog.Unloads;
+        VLBehaviour.RESOURCESMANAGER.UnloadUnusedAssets();
+        VLBehaviour.RESOURCESMANAGER.UnloadUnusedAssets();
+        VLBehaviour.RESOURCESMANAGER.UnloadUnusedAssets();
+        Assert.Equal(before, catalog.Unloads);
+
+        scene.Tick(TestGame.Frame);
+        Assert.Equal(before + 1, catalog.Unloads);
+        scene.Tick(TestGame.Frame);
+        Assert.Equal(before + 1, catalog.Unloads);
+        // The level series is held by the catalogue, so a new level is built from the same templates.
+        Assert.Same(VLBehaviour.RESOURCESMANAGER.maps[0], catalog.Load<Template>(ResourcesManager.MAPS_PATH + "0"));
+    }
+
+    [Fact]
     public void Authored_levels_play_in_order_then_random_picks_skip_the_first_ones()
     {
         using var content = Levels(10);

@@ -37,6 +37,26 @@ public class MenuGameTests
     }
 
     [Fact]
+    public void A_race_left_with_Back_or_Skip_is_reported_as_ended_and_every_start_is_reported()
+    {
+        var scene = TestGame.Boot();
+        var reports = new List<string>();
+        TestGame.Hub.analyticsManager.Reported += (name, details) => reports.Add($"{name} {details}");
+        scene.StartRace();
+        scene.Tap(Screens.Hud.bBack);
+        scene.WaitForAds();
+        scene.StartRace();
+        scene.Tap(Screens.Hud.bSkip);
+        scene.CloseAd(toTheEnd: true);
+        scene.StartRace();
+
+        Assert.Equal(
+            ["GameStarted level=1", "GameFinished failed score=0", "GameStarted level=1", "GameFinished failed score=0", "GameStarted level=2"],
+            reports.Where(r => r.StartsWith("Game", StringComparison.Ordinal)));
+        Assert.True(TestGame.Hub.HasGameStarted);
+    }
+
+    [Fact]
     public void Skip_moves_to_the_next_level_only_for_a_video_watched_to_the_end()
     {
         var scene = TestGame.Boot();

@@ -6,6 +6,15 @@ namespace Velmora.GameTests.Services;
 public class ServicesHubTests
 {
     [Fact]
+    public void The_push_notification_shell_reports_an_empty_status()
+    {
+        TestGame.Boot();
+        var push = VLBehaviour.VLMANAGER.pushNotificationManager;
+        push.DeleteNotification("daily");
+        Assert.Equal("", push.GetStatus());
+    }
+
+    [Fact]
     public void Launches_and_races_are_counted_under_unversioned_keys_once_per_started_race()
     {
         var prefs = PreferenceStore.InMemory();

@@ -36,6 +36,30 @@ public class SoundManagerTests
     }
 
     [Fact]
+    public void A_looping_channel_already_playing_the_clip_is_left_alone_and_another_clip_restarts_it()
+    {
+        var scene = TestGame.Boot();
+        var runner = scene.CreateObject("Runner").Node;
+        void Idle() => Sound.PlayEffect("Move", 0.6f, 1f, runner, 20f, true, "7", 0.03f);
+        Idle();
+        var channel = runner.Object.GetComponentInChildren<AudioSource>()!;
+        // Asked every frame, as a standing runner does.
+        for (var i = 0; i < 30; i++)
+        {
+            scene.Tick(TestGame.Frame);
+            Idle();
+        }
+        Assert.Equal(30 * TestGame.Frame % channel.Clip!.Length, channel.PlaybackTime, 0.03f);
+
+        Sound.ChangeClip("Move7", "MoveRun", true, 0.7f, 1f);
+        scene.Run(0.5f);
+        Idle();
+        scene.Tick(TestGame.Frame);
+        Assert.Equal("Move", channel.Clip.Name);
+        Assert.InRange(channel.PlaybackTime, 0f, 0.05f);
+    }
+
+    [Fact]
     public void Caller_keys_make_separate_channels_addressed_by_name_plus_key()
     {
         var scene = TestGame.Boot();

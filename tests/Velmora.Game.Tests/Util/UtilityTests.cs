@@ -7,6 +7,27 @@ namespace Velmora.GameTests.Util;
 public class UtilityTests
 {
     [Fact]
+    public void Sprites_and_textures_duplicate_into_new_copies_and_a_colour_is_replaced_only_where_it_matches_exactly()
+    {
+        var sprite = new Sprite("Skins/Pictures/Skin0", "Skin0.png", 64, 32);
+        var spriteCopy = sprite.Duplicate();
+        Assert.NotSame(sprite, spriteCopy);
+        Assert.Equal((sprite.File, 64, 32), (spriteCopy.File, spriteCopy.Width, spriteCopy.Height));
+
+        var red = new Color(1f, 0f, 0f);
+        var texture = new PixelTexture(2, 2);
+        texture.SetPixel(0, 0, red);
+        texture.SetPixel(1, 1, red with { A = 0.5f });
+        var copy = texture.DuplicateReadable();
+        Assert.NotSame(texture.Pixels, copy.Pixels);
+        Assert.Equal(texture.Pixels, copy.Pixels);
+
+        var blue = texture.ReplaceColor(red, Color.Blue);
+        Assert.Equal([Color.Blue, default, default, red with { A = 0.5f }], blue.Pixels);
+        Assert.Equal(red, texture.GetPixel(0, 0));
+    }
+
+    [Fact]
     public void Child_objects_keep_the_world_origin_and_take_the_type_name_when_unnamed()
     {
         var scene = new Scene();

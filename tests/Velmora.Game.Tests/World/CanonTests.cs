@@ -44,6 +44,24 @@ public sealed class CanonTests
     }
 
     [Fact]
+    public void A_canon_is_taken_the_moment_a_runner_commits_to_it_and_a_runner_just_behind_jumps_it()
+    {
+        var scene = Race.Racing(2);
+        var canon = Level.GetComponentInChildren<Canon>()!;
+        var before = canon.Node.Position with { Y = 0f, Z = canon.Node.Position.Z - 4f };
+        Place(Runner, before);
+        scene.RunUntil(() => !Runner.isActive, 1f);
+        Assert.True(canon.inUse, "taken at the start of the climb, not after it");
+
+        var opponent = Level.aisOnMap[0].character;
+        Place(opponent, before);
+        scene.RunUntil(() => opponent.jumping, 1f);
+        scene.RunUntil(() => opponent.isActive, 1.5f);
+        Assert.NotSame(canon.entry, opponent.Node.Parent);
+        Assert.Same(canon.entry, Runner.Node.Parent);
+    }
+
+    [Fact]
     public void A_canon_in_use_is_jumped_like_any_obstacle()
     {
         var scene = Race.Racing(2);

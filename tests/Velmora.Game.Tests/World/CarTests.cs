@@ -227,6 +227,25 @@ public sealed class CarTests
         Assert.True(Vector3.Distance(arrival, driver.Node.Position) < 0.15f, $"landed at {driver.Node.Position}, not {arrival}");
     }
 
+    [Theory]
+    [InlineData(false, Player.SPEED)]
+    [InlineData(true, Player.SPEED * 2f)]
+    public void A_boost_cut_short_by_boarding_is_over_once_the_player_is_back_on_foot(bool speedBonus, float raceSpeed)
+    {
+        var scene = speedBonus ? Racing(BonusManager.Bonus.Speed) : Racing();
+        var car = ParkInClearLane(scene, "NormalCar", Runner);
+        Runner.SpeedBonus(Race.Player.Object);
+        scene.Ride(Runner, car);
+        Assert.Equal(0f, Runner.speedBonusTimer);
+
+        car.Break(false);
+        scene.RunUntil(() => Runner.isActive, 2f);
+        scene.Run(0.5f);
+
+        Assert.Equal(raceSpeed, Race.Player.speed);
+        Assert.Equal(speedBonus ? 2f : 1f, Runner.animator!.GetFloat("speed"));
+    }
+
     [Fact]
     public void Other_vehicles_never_burn_fuel()
     {

@@ -34,6 +34,40 @@ public sealed class FinishLineTests
         Assert.Equal(stoppedAt, car.Node.Position);
     }
 
+    [Theory]
+    [InlineData("Esc")]
+    [InlineData("Back")]
+    [InlineData("Skip")]
+    public void Once_the_player_has_crossed_first_nothing_on_the_HUD_undoes_the_win(string press)
+    {
+        var scene = Race.Racing(1);
+        scene.RunUntil(() => Screens.Screens.Ads.IsRewardBasedVideo(), 40f);
+        Place(Runner, new Vector3(0f, 0f, FinishZ - 3f));
+        scene.RunUntil(() => TestGame.Game.stop, 1f);
+        var hud = Screens.Screens.Hud;
+        Assert.False(hud.bBack.Object.ActiveInHierarchy);
+        Assert.False(hud.bSkip.Object.ActiveInHierarchy);
+
+        scene.Run(0.6f);
+        if (press == "Esc")
+        {
+            scene.Input.QueueKey(Key.Escape, true);
+            scene.Tick(TestGame.Frame);
+            scene.Input.QueueKey(Key.Escape, false);
+        }
+        else
+        {
+            // Where the button was: a tap there reaches nothing.
+            var at = (press == "Back" ? hud.bBack : hud.bSkip).GetComponent<RectNode>()!.GetCanvasRect().Center;
+            scene.Tap(at);
+        }
+        Assert.Null(scene.Ads().Showing);
+        scene.RunUntil(() => TestGame.Game.state != Game.States.Playing, 2f);
+
+        Assert.Equal(Game.States.Win, TestGame.Game.state);
+        Assert.Equal(2, VLBehaviour.DATAMANAGER.GetLevel());
+    }
+
     [Fact]
     public void Vehicles_in_the_volume_that_nobody_drives_are_ignored()
     {
