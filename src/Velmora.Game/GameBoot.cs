@@ -38,6 +38,7 @@ public static class GameBoot
         ads.Reseed(unchecked(options.Seed * 31 + 17));
 
         scene.Instantiate(catalog.Load<Template>(MAIN_SCENE));
+        VLBehaviour.DATAMANAGER.RepairProgress();
         if (options.Level is >= DataManager.DEFAULT_LEVEL and var level)
         {
             VLBehaviour.DATAMANAGER.SetInt(DataManager.LEVEL, level);

@@ -12,6 +12,36 @@ internal sealed class ContentParser(ResourceCatalog catalog, string file)
 
     public ContentException Error(string path, string problem) => new(File, path, problem);
 
+    /// <summary>A key given twice in one object is an error, as an unknown key is: only one of them would count.</summary>
+    public void RejectDuplicateKeys(JsonElement el, string path) => RejectDuplicateKeys(File, el, path);
+
+    /// <inheritdoc cref="RejectDuplicateKeys(JsonElement, string)"/>
+    public static void RejectDuplicateKeys(string file, JsonElement el, string path)
+    {
+        switch (el.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var seen = new HashSet<string>(StringComparer.Ordinal);
+                foreach (var p in el.EnumerateObject())
+                {
+                    var at = $"{path}.{p.Name}";
+                    if (!seen.Add(p.Name))
+                    {
+                        throw new ContentException(file, at, $"the key '{p.Name}' is given twice");
+                    }
+                    RejectDuplicateKeys(file, p.Value, at);
+                }
+                break;
+            case JsonValueKind.Array:
+                var i = 0;
+                foreach (var item in el.EnumerateArray())
+                {
+                    RejectDuplicateKeys(file, item, $"{path}[{i++}]");
+                }
+                break;
+        }
+    }
+
     public ValuePlan Plan(Type type, JsonElement el, string path)
     {
         var underlying = Nullable.GetUnderlyingType(type);
@@ -76,7 +106,14 @@ internal sealed class ContentParser(ResourceCatalog catalog, string file)
         if (type == typeof(Quaternion))
         {
             var f = Floats(el, path, 3, 4);
-            return new ConstPlan(f.Length == 3 ? VMath.Euler(f[0], f[1], f[2]) : Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3])));
+            if (f.Length == 3)
+            {
+                return new ConstPlan(VMath.Euler(f[0], f[1], f[2]));
+            }
+            var q = new Quaternion(f[0], f[1], f[2], f[3]);
+            return q.LengthSquared() > 1e-12f
+                ? new ConstPlan(Quaternion.Normalize(q))
+                : throw Error(path, "a rotation [x, y, z, w] cannot be zero");
         }
         if (type == typeof(Color))
         {
@@ -140,7 +177,7 @@ internal sealed class ContentParser(ResourceCatalog catalog, string file)
             }
             var m = MemberBinding.Find(type, p.Name)
                 ?? throw Error($"{path}.{p.Name}", $"{TypeName(type)} has no settable field or property '{p.Name}'");
-            members.Add(new MemberAssignment(m, Plan(m.Type, p.Value, $"{path}.{p.Name}")));
+            members.Add(new MemberAssignment(m, Plan(m.Type, p.Value, $"{path}.{p.Name}"), $"{path}.{p.Name}"));
         }
         return new ObjectPlan(type, [.. members]);
     }

@@ -17,7 +17,15 @@ public sealed class ResourceCatalog
     // Resources let go by UnloadUnused: still found while something else holds them, collected otherwise.
     private readonly Dictionary<(Type, string), WeakReference<object>> _released = [];
     private readonly Dictionary<Type, Loader> _loaders = [];
-    private readonly Stack<string> _including = new();
+    // Templates being loaded, innermost on top, each with whether its parent included it (rather than
+    // naming it in a field, which any template may do, even one still loading).
+    private readonly Stack<(string Path, bool Included)> _loading = new();
+    private bool _includeNext;
+
+    // What the outermost load in progress has cached, so a failure drops all of it: a template loaded on the
+    // way may refer to the one that failed.
+    private readonly List<(Type, string)> _cachedByThisLoad = [];
+    private int _loadDepth;
 
     public ResourceCatalog(string rootDirectory, ComponentTypes? types = null)
     {
@@ -82,17 +90,29 @@ public sealed class ResourceCatalog
             return kept;
         }
         var file = FindFile(path, ExtensionsFor(type)) ?? throw new ResourceNotFoundException(path, type.Name);
-        object value;
-        if (_loaders.TryGetValue(type, out var loader))
+        _loadDepth++;
+        try
         {
-            value = loader.Load(this, path, file);
+            var value = _loaders.TryGetValue(type, out var loader) ? loader.Load(this, path, file) : LoadData(type, path, file);
+            _cache[(type, path)] = value;
+            _cachedByThisLoad.Add((type, path));
+            return value;
         }
-        else
+        catch when (_loadDepth == 1)
         {
-            value = LoadData(type, path, file);
+            foreach (var key in _cachedByThisLoad)
+            {
+                _cache.Remove(key);
+            }
+            throw;
         }
-        _cache[(type, path)] = value;
-        return value;
+        finally
+        {
+            if (--_loadDepth == 0)
+            {
+                _cachedByThisLoad.Clear();
+            }
+        }
     }
 
     /// <summary>How many times <see cref="UnloadUnused"/> has run.</summary>
@@ -171,14 +191,35 @@ public sealed class ResourceCatalog
 
     internal object LoadReferenced(Type type, string path) => Load(type, path);
 
-    /// <summary>Loads a template nested inside another; a template that (indirectly) includes itself is an error.</summary>
+    /// <summary>
+    /// Loads a template nested inside another; a template that includes itself through a chain of inclusions
+    /// is an error (it would build forever). A chain through a field that names a template is not.
+    /// </summary>
     internal Template LoadIncluded(string path, string file, string jsonPath)
     {
-        if (_including.Contains(path))
+        var chain = new List<string>();
+        foreach (var (loading, included) in _loading)
         {
-            throw new ContentException(file, jsonPath, $"template '{path}' includes itself ({string.Join(" → ", _including.Reverse().Append(path))})");
+            chain.Add(loading);
+            if (loading == path)
+            {
+                chain.Reverse();
+                throw new ContentException(file, jsonPath, $"template '{path}' includes itself ({string.Join(" → ", chain.Append(path))})");
+            }
+            if (!included)
+            {
+                break;
+            }
         }
-        return Load<Template>(path);
+        _includeNext = true;
+        try
+        {
+            return Load<Template>(path);
+        }
+        finally
+        {
+            _includeNext = false;
+        }
     }
 
     private Template LoadTemplateFile(string path, string file)
@@ -186,7 +227,8 @@ public sealed class ResourceCatalog
         var template = new Template(path, DisplayName(file));
         // Cache first so a field may refer to a template that is still loading (a spawner of its own kind).
         _cache[(typeof(Template), path)] = template;
-        _including.Push(path);
+        _loading.Push((path, _includeNext));
+        _includeNext = false;
         try
         {
             return Template.Parse(this, template, File.ReadAllText(file));
@@ -198,7 +240,7 @@ public sealed class ResourceCatalog
         }
         finally
         {
-            _including.Pop();
+            _loading.Pop();
         }
     }
 
@@ -209,6 +251,7 @@ public sealed class ResourceCatalog
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            parser.RejectDuplicateKeys(doc.RootElement, "$");
             return parser.Plan(type, doc.RootElement, "$").Build(new BuildContext(null, display))!;
         }
         catch (JsonException e)

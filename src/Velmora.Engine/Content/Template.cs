@@ -37,19 +37,32 @@ public sealed class Template
         SceneObject root;
         using (scene.Batch())
         {
-            var pending = new List<(object Target, MemberAssignment[] Members, BuildContext Ctx)>();
-            root = Root.Build(scene, parent, null, pending, this);
-            if (position is { } p)
+            var run = new BuildRun();
+            try
             {
-                root.Node.Position = p;
+                root = Root.Build(scene, parent, null, run, this);
+                if (position is { } p)
+                {
+                    root.Node.Position = p;
+                }
+                if (rotation is { } r)
+                {
+                    root.Node.Rotation = r;
+                }
+                foreach (var (target, members, ctx) in run.Pending)
+                {
+                    ObjectPlan.Apply(target, members, ctx);
+                }
             }
-            if (rotation is { } r)
+            catch
             {
-                root.Node.Rotation = r;
-            }
-            foreach (var (target, members, ctx) in pending)
-            {
-                ObjectPlan.Apply(target, members, ctx);
+                // A value refused half-way (a component's own check) leaves no half-built tree behind;
+                // nothing of it has awoken yet.
+                if (run.Top is { IsAlive: true } top)
+                {
+                    scene.DestroyImmediate(top);
+                }
+                throw;
             }
         }
         return root;
@@ -69,12 +82,20 @@ public sealed class Template
         }
         using (doc)
         {
+            parser.RejectDuplicateKeys(doc.RootElement, "$");
             var root = TemplateNode.Parse(parser, doc.RootElement, "$", template);
             root.Name ??= template.Path[(template.Path.LastIndexOf('/') + 1)..];
             template.SetRoot(root);
         }
         return template;
     }
+}
+
+/// <summary>One instantiation in progress: the values to set once the tree exists, and its first object.</summary>
+internal sealed class BuildRun
+{
+    public readonly List<(object Target, MemberAssignment[] Members, BuildContext Ctx)> Pending = [];
+    public SceneObject? Top;
 }
 
 internal sealed class ComponentPlan(Type type, ObjectPlan members)
@@ -237,24 +258,25 @@ internal sealed class TemplateNode
     private TemplateNode? ChildNamed(string name) =>
         Children.FirstOrDefault(c => c.BuiltName == name) ?? Include?.Root.ChildNamed(name);
 
-    public SceneObject Build(Scene scene, SceneObject? parent, SceneObject? ctxRoot, List<(object, MemberAssignment[], BuildContext)> pending, Template owner)
+    public SceneObject Build(Scene scene, SceneObject? parent, SceneObject? ctxRoot, BuildRun run, Template owner)
     {
         SceneObject obj;
         if (Include is not null)
         {
             // The included tree resolves its own references from its own root.
-            obj = Include.Root.Build(scene, parent, null, pending, Include);
+            obj = Include.Root.Build(scene, parent, null, run, Include);
             ctxRoot ??= obj;
             foreach (var o in Overrides)
             {
                 var target = (o.Path == "" ? obj : obj.Find(o.Path))?.GetComponent(o.Type)
                     ?? throw new ContentException(owner.File, o.JsonPath, $"no {o.Type.Name} at '{o.Path}'");
-                pending.Add((target, o.Members, new BuildContext(ctxRoot, owner.File)));
+                run.Pending.Add((target, o.Members, new BuildContext(ctxRoot, owner.File)));
             }
         }
         else
         {
             obj = scene.CreateObject(Name ?? "Object", parent);
+            run.Top ??= obj;
             ctxRoot ??= obj;
         }
         if (Name is not null)
@@ -291,11 +313,11 @@ internal sealed class TemplateNode
         {
             var component = (Component)Activator.CreateInstance(c.Type)!;
             obj.AddComponent(component);
-            pending.Add((component, c.Members.Members, ctx));
+            run.Pending.Add((component, c.Members.Members, ctx));
         }
         foreach (var child in Children)
         {
-            child.Build(scene, obj, ctxRoot, pending, owner);
+            child.Build(scene, obj, ctxRoot, run, owner);
         }
         return obj;
     }

@@ -75,7 +75,15 @@ internal sealed class ObjectPlan(Type type, MemberAssignment[] members) : ValueP
     {
         foreach (var m in members)
         {
-            m.Member.Set(target, m.Value.Build(ctx));
+            try
+            {
+                m.Member.Set(target, m.Value.Build(ctx));
+            }
+            catch (TargetInvocationException e) when (e.InnerException is ArgumentException or InvalidOperationException)
+            {
+                // The component's own check refused the value ("mass must be positive"): say where it came from.
+                throw new ContentException(ctx.File, m.JsonPath, e.InnerException.Message, e.InnerException);
+            }
         }
     }
 }
@@ -101,7 +109,7 @@ internal sealed class ReferencePlan(Type targetType, string path, string jsonPat
     }
 }
 
-internal readonly record struct MemberAssignment(MemberBinding Member, ValuePlan Value);
+internal readonly record struct MemberAssignment(MemberBinding Member, ValuePlan Value, string JsonPath);
 
 /// <summary>A public field or settable property that content may set.</summary>
 internal sealed class MemberBinding

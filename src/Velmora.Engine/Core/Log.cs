@@ -55,7 +55,14 @@ public static class Log
         }
         foreach (var sink in _sinks)
         {
-            sink.Write(level, message);
+            try
+            {
+                sink.Write(level, message);
+            }
+            catch (IOException)
+            {
+                // Logging never takes the program down; a sink that cannot write (stderr on a full disk) loses the line.
+            }
         }
     }
 
@@ -106,20 +113,36 @@ public sealed class ConsoleLogSink : ILogSink
     public void Write(LogLevel level, string message) => Console.Error.WriteLine($"[{level}] {message}");
 }
 
-/// <summary>Appends log lines to a file, rolling it to ".1" when it grows past a size.</summary>
+/// <summary>
+/// Appends log lines to a file, rolling it to ".1" when it grows past a size. A file that cannot be opened
+/// or written (a folder in its place, a full disk) never fails the caller: the sink says so once on standard
+/// error and writes nothing more, so the log goes on in the console sink alone.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly string _path;
     private readonly long _maxBytes;
     private readonly object _gate = new();
-    private StreamWriter _writer;
+    private readonly TextWriter _fallback;
+    private StreamWriter? _writer;
 
-    public FileLogSink(string path, long maxBytes = 1 << 20)
+    public FileLogSink(string path, long maxBytes = 1 << 20, TextWriter? fallback = null)
     {
         _path = path;
         _maxBytes = maxBytes;
-        _writer = Open();
+        _fallback = fallback ?? Console.Error;
+        try
+        {
+            _writer = Open();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            GiveUp(e);
+        }
     }
+
+    /// <summary>Whether lines still reach the file.</summary>
+    public bool IsWriting => _writer is not null;
 
     private StreamWriter Open() => new(new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
 
@@ -127,21 +150,53 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         lock (_gate)
         {
-            _writer.WriteLine($"{DateTime.UtcNow:O} [{level}] {message}");
-            if (_writer.BaseStream.Length > _maxBytes)
+            if (_writer is null)
             {
-                _writer.Dispose();
-                File.Move(_path, _path + ".1", overwrite: true);
-                _writer = Open();
+                return;
+            }
+            try
+            {
+                _writer.WriteLine($"{DateTime.UtcNow:O} [{level}] {message}");
+                if (_writer.BaseStream.CanSeek && _writer.BaseStream.Length > _maxBytes)
+                {
+                    _writer.Dispose();
+                    _writer = null;
+                    File.Move(_path, _path + ".1", overwrite: true);
+                    _writer = Open();
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                GiveUp(e);
             }
         }
+    }
+
+    private void GiveUp(Exception e)
+    {
+        CloseWriter();
+        _fallback.WriteLine($"[{LogLevel.Warning}] log: cannot write {_path} ({e.Message}); the log goes to standard error only");
     }
 
     public void Dispose()
     {
         lock (_gate)
         {
-            _writer.Dispose();
+            CloseWriter();
         }
+    }
+
+    private void CloseWriter()
+    {
+        try
+        {
+            _writer?.Dispose();
+        }
+        catch (IOException)
+        {
+            // Disposing flushes what a failed write left buffered, which fails the same way; nothing is lost
+            // that the console sink did not print.
+        }
+        _writer = null;
     }
 }

@@ -126,24 +126,38 @@ public static class VMath
     /// <summary>Euler angles in degrees (each in 0..360) that <see cref="Euler(float,float,float)"/> maps back to <paramref name="q"/>.</summary>
     public static Vector3 EulerAngles(Quaternion q)
     {
-        q = Quaternion.Normalize(q);
-        // Rotation matrix terms for R = Ry * Rx * Rz.
-        var sinX = 2f * (q.W * q.X - q.Y * q.Z);
-        float x, y, z;
-        if (MathF.Abs(sinX) >= 0.99999f)
+        // In doubles: near a pitch of ±90° yaw and roll come from terms of the size of cos(pitch), and
+        // single-precision rounding there turns into tenths of a degree.
+        double w = q.W, qx = q.X, qy = q.Y, qz = q.Z;
+        var n = Math.Sqrt(w * w + qx * qx + qy * qy + qz * qz);
+        if (n < 1e-30)
         {
-            // Gimbal lock: fold roll into yaw.
-            x = MathF.CopySign(MathF.PI / 2f, sinX);
-            y = MathF.Atan2(-2f * (q.X * q.Z - q.W * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
-            z = 0f;
+            return Vector3.Zero;
+        }
+        w /= n;
+        qx /= n;
+        qy /= n;
+        qz /= n;
+        // Terms of R = Ry * Rx * Rz: m12 = -sin x, m02 = sin y cos x, m22 = cos y cos x, m10 = cos x sin z, m11 = cos x cos z.
+        var sinX = 2.0 * (w * qx - qy * qz);
+        var m02 = 2.0 * (qx * qz + w * qy);
+        var m22 = 1.0 - 2.0 * (qx * qx + qy * qy);
+        var cosX = Math.Sqrt(m02 * m02 + m22 * m22);
+        var x = Math.Atan2(sinX, cosX);
+        double y, z;
+        if (cosX < 1e-9)
+        {
+            // Straight up or down: yaw and roll turn about the same axis; fold the roll into the yaw.
+            y = Math.Atan2(-2.0 * (qx * qz - w * qy), 1.0 - 2.0 * (qy * qy + qz * qz));
+            z = 0.0;
         }
         else
         {
-            x = MathF.Asin(sinX);
-            y = MathF.Atan2(2f * (q.X * q.Z + q.W * q.Y), 1f - 2f * (q.X * q.X + q.Y * q.Y));
-            z = MathF.Atan2(2f * (q.X * q.Y + q.W * q.Z), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+            y = Math.Atan2(m02, m22);
+            z = Math.Atan2(2.0 * (qx * qy + w * qz), 1.0 - 2.0 * (qx * qx + qz * qz));
         }
-        return new Vector3(Wrap360(x * Rad2Deg), Wrap360(y * Rad2Deg), Wrap360(z * Rad2Deg));
+        const double toDegrees = 180.0 / Math.PI;
+        return new Vector3(Wrap360((float)(x * toDegrees)), Wrap360((float)(y * toDegrees)), Wrap360((float)(z * toDegrees)));
     }
 
     public static float Wrap360(float degrees)
@@ -185,10 +199,14 @@ public static class VMath
     /// <summary>Rotates <paramref name="v"/> by <paramref name="q"/>.</summary>
     public static Vector3 Rotate(this Quaternion q, Vector3 v) => Vector3.Transform(v, q);
 
+    /// <summary>The angle in degrees of the turn from <paramref name="a"/> to <paramref name="b"/>.</summary>
     public static float Angle(Quaternion a, Quaternion b)
     {
-        var dot = MathF.Min(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f);
-        return dot > 1f - 1e-6f ? 0f : MathF.Acos(dot) * 2f * Rad2Deg;
+        // From the turn's own half-angle sine and cosine: the arc cosine of a dot product near 1 reads
+        // every turn under about 0.2° as none.
+        var d = Quaternion.Conjugate(Quaternion.Normalize(a)) * Quaternion.Normalize(b);
+        var sin = MathF.Sqrt(d.X * d.X + d.Y * d.Y + d.Z * d.Z);
+        return 2f * MathF.Atan2(sin, MathF.Abs(d.W)) * Rad2Deg;
     }
 
     public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)

@@ -56,6 +56,7 @@ public sealed class PhysicsSettings
             {
                 throw new ContentException(file, "$", "expected an object");
             }
+            ContentParser.RejectDuplicateKeys(file, root, "$");
             foreach (var p in root.EnumerateObject())
             {
                 if (!Keys.Contains(p.Name))

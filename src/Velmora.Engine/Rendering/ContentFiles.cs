@@ -12,6 +12,7 @@ internal static class ContentFiles
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            parser.RejectDuplicateKeys(doc.RootElement, "$");
             // Bound member by member: T may itself be a resource kind, which a plain plan would expect as a path.
             return (T)parser.ObjectOf(typeof(T), doc.RootElement, "$", null).Build(new BuildContext(null, display))!;
         }

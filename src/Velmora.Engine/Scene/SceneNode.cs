@@ -201,9 +201,12 @@ public sealed class SceneNode
         }
     }
 
-    public void Rotate(Vector3 eulerDegrees, Space space = Space.Self)
+    public void Rotate(Vector3 eulerDegrees, Space space = Space.Self) => Rotate(VMath.Euler(eulerDegrees), space);
+
+    public void Rotate(Vector3 axis, float degrees, Space space = Space.Self) => Rotate(VMath.AngleAxis(degrees, axis), space);
+
+    private void Rotate(Quaternion q, Space space)
     {
-        var q = VMath.Euler(eulerDegrees);
         if (space == Space.Self)
         {
             LocalRotation = _localRotation * q;
@@ -213,9 +216,6 @@ public sealed class SceneNode
             Rotation = q * Rotation;
         }
     }
-
-    public void Rotate(Vector3 axis, float degrees, Space space = Space.Self) =>
-        Rotate(VMath.EulerAngles(VMath.AngleAxis(degrees, axis)), space);
 
     public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, Vector3.UnitY);
 

@@ -6,16 +6,28 @@ namespace Velmora.Engine;
 
 /// <summary>
 /// Key-value preferences (int, float, string) kept in one JSON file. Saves are atomic: the new content is
-/// written and flushed to a temporary file that is then renamed over the old one, so a crash at any moment
-/// leaves either the old or the new file, never a torn one. An unreadable file is moved aside and the store
-/// starts empty.
+/// written and flushed to a temporary file of this process that is then renamed over the old one, so a crash
+/// at any moment leaves either the old or the new file, never a torn one. An unreadable file is moved aside
+/// and the store starts empty. One process at a time owns the file (a lock next to it); another one opening
+/// the same file reads it but saves nothing, so neither overwrites the other's progress.
 /// </summary>
-public sealed class PreferenceStore
+public sealed class PreferenceStore : IDisposable
 {
+    /// <summary>Seconds of unscaled time between attempts once a save has failed.</summary>
+    public const double RetryInterval = 1.0;
+
+    /// <summary>Seconds of unscaled time between log lines while saves keep failing.</summary>
+    public const double ReminderInterval = 60.0;
+
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     private readonly string? _path;
+    private FileStream? _lock;
+    private GameTime? _clock;
+    private int _failures;
+    private double _nextAttempt;
+    private double _nextReminder;
 
     private PreferenceStore(string? path) => _path = path;
 
@@ -25,19 +37,36 @@ public sealed class PreferenceStore
     /// <summary>True when values changed since the last save.</summary>
     public bool IsDirty { get; private set; }
 
+    /// <summary>Why this store saves nothing (another process owns the file, it is a folder, it could not be read), or null.</summary>
+    public string? ReadOnlyReason { get; private set; }
+
+    public bool IsReadOnly => ReadOnlyReason is not null;
+
+    /// <summary>The error of the last save attempt, or null when the last attempt wrote the file.</summary>
+    public string? LastSaveError { get; private set; }
+
     /// <summary>Test hook: runs after the temporary file is written and before it replaces the real one.</summary>
     public Action? BeforeReplace { get; set; }
 
     public static PreferenceStore InMemory() => new(null);
 
-    /// <summary>Opens (or starts) the store at <paramref name="path"/>; a corrupt file is quarantined with a warning.</summary>
+    /// <summary>
+    /// Opens (or starts) the store at <paramref name="path"/>. A damaged file is quarantined and a value no
+    /// save can have written is refused, each with one warning; a file this store cannot own or read makes
+    /// it read-only, with one warning.
+    /// </summary>
     public static PreferenceStore Open(string path)
     {
         var store = new PreferenceStore(Path.GetFullPath(path));
+        store.Claim();
         store.Load();
+        if (store.ReadOnlyReason is { } reason)
+        {
+            store.ReleaseLock();
+            Log.Warning($"preferences: {reason}; this run keeps its progress in memory and saves nothing");
+        }
         return store;
     }
-
     public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(key, out var v) ? v : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) => _floats.TryGetValue(key, out var v) ? v : defaultValue;
@@ -122,13 +151,17 @@ public sealed class PreferenceStore
         }
     }
 
-    /// <summary>Writes the values to disk if anything changed.</summary>
+    /// <summary>Writes the values to disk if anything changed; throws when it cannot (the values stay dirty).</summary>
     public void Save()
     {
         if (!IsDirty || _path is null)
         {
             IsDirty = false;
             return;
+        }
+        if (ReadOnlyReason is { } reason)
+        {
+            throw new IOException($"{Path.GetFileName(_path)} is not saved: {reason}");
         }
         var root = new JsonObject
         {
@@ -139,49 +172,112 @@ public sealed class PreferenceStore
         };
         var dir = Path.GetDirectoryName(_path)!;
         Directory.CreateDirectory(dir);
-        var temp = _path + ".tmp";
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        // A name of this process's own: another process saving at the same moment never shares it.
+        var temp = $"{_path}.{Environment.ProcessId}-{Random.Shared.Next():x8}.tmp";
+        try
         {
-            using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                root.WriteTo(w);
+                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
+                {
+                    root.WriteTo(w);
+                }
+                fs.Flush(flushToDisk: true);
             }
-            fs.Flush(flushToDisk: true);
+            BeforeReplace?.Invoke();
+            File.Move(temp, _path, overwrite: true);
         }
-        BeforeReplace?.Invoke();
-        File.Move(temp, _path, overwrite: true);
+        catch
+        {
+            DeleteQuietly(temp);
+            throw;
+        }
         IsDirty = false;
     }
 
-    /// <summary>Saves at the end of every frame that changed a value, and when the scene quits.</summary>
+    /// <summary>
+    /// Saves at the end of every frame that changed a value, and when the scene quits. A failed save is
+    /// retried every <see cref="RetryInterval"/> s of unscaled time; the first failure logs one error and
+    /// later ones one line per <see cref="ReminderInterval"/> s, so a full disk never floods the log.
+    /// </summary>
     public void AttachTo(Scene scene)
     {
-        scene.FrameEnded += SaveQuietly;
+        _clock = scene.Time;
+        scene.FrameEnded += () => SaveQuietly(quitting: false);
         scene.GetSystem<PreferenceSaver>().Store = this;
     }
 
-    private void SaveQuietly()
+    private void SaveQuietly(bool quitting)
     {
         if (!IsDirty)
+        {
+            return;
+        }
+        var file = Path.GetFileName(_path);
+        if (IsReadOnly)
+        {
+            if (quitting)
+            {
+                Log.Warning($"preferences: this run's changes are not saved ({ReadOnlyReason})");
+            }
+            return;
+        }
+        var now = _clock?.UnscaledTime ?? 0.0;
+        if (_failures > 0 && !quitting && now < _nextAttempt)
         {
             return;
         }
         try
         {
             Save();
+            LastSaveError = null;
+            if (_failures > 0)
+            {
+                Log.Info($"preferences: {file} saved again after {_failures} failed attempts");
+                _failures = 0;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Keep playing; the values stay dirty and the next frame tries again.
-            Log.Error($"preferences: could not save {_path}: {e.Message}");
+            // Keep playing: the values stay in memory and dirty, and a later frame tries again.
+            LastSaveError = e.Message;
+            _failures++;
+            _nextAttempt = now + RetryInterval;
+            if (quitting)
+            {
+                Log.Error($"preferences: could not save {_path} before quitting ({e.Message}); this run's progress since the last save is lost");
+            }
+            else if (_failures == 1)
+            {
+                Log.Error($"preferences: could not save {_path} ({e.Message}); progress is kept in memory and saving is retried every {RetryInterval:0} s");
+                _nextReminder = now + ReminderInterval;
+            }
+            else if (now >= _nextReminder)
+            {
+                Log.Error($"preferences: still cannot save {file} after {_failures} attempts ({e.Message})");
+                _nextReminder = now + ReminderInterval;
+            }
         }
+    }
+
+    /// <summary>Gives up the file: another process may own it now. Unsaved values stay in memory.</summary>
+    public void Dispose() => ReleaseLock();
+
+    private void ReleaseLock()
+    {
+        _lock?.Dispose();
+        _lock = null;
     }
 
     private sealed class PreferenceSaver : SceneSystem
     {
         public PreferenceStore? Store { get; set; }
 
-        protected internal override void OnQuit() => Store?.SaveQuietly();
+        protected internal override void OnQuit()
+        {
+            Store?.SaveQuietly(quitting: true);
+            Store?.ReleaseLock();
+        }
     }
 
     private static JsonObject ToJson<T>(Dictionary<string, T> values, Func<T, JsonNode?> convert)
@@ -194,52 +290,162 @@ public sealed class PreferenceStore
         return o;
     }
 
+    private string LockPath => _path + ".lock";
+
+    /// <summary>Takes the lock that makes this process the file's only writer, or marks the store read-only.</summary>
+    private void Claim()
+    {
+        var path = _path!;
+        var name = Path.GetFileName(path);
+        if (Directory.Exists(path))
+        {
+            ReadOnlyReason = $"{path} is a folder, not a file";
+            return;
+        }
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            _lock = new FileStream(LockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException) when (File.Exists(LockPath))
+        {
+            ReadOnlyReason = $"another copy of the game is using {name} in {Path.GetDirectoryName(path)}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ReadOnlyReason = $"{name} cannot be written there ({e.Message})";
+        }
+    }
+
     private void Load()
     {
         var path = _path!;
-        // A temp file left by a crash before the rename is stale: the real file is the last good save.
-        if (File.Exists(path + ".tmp"))
+        if (!IsReadOnly)
         {
-            File.Delete(path + ".tmp");
+            // Temp files left by a crash before the rename are stale: the real file is the last good save.
+            // Only the owner of the lock may remove them; another process's may be in flight.
+            foreach (var stale in Directory.EnumerateFiles(Path.GetDirectoryName(path)!, Path.GetFileName(path) + ".*tmp"))
+            {
+                DeleteQuietly(stale);
+            }
         }
         if (!File.Exists(path))
         {
             return;
         }
+        string text;
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new FormatException("not a JSON object");
-            foreach (var (k, v) in Section(node, "ints"))
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Never overwrite what could not be read: it may be the player's whole progress.
+            ReadOnlyReason ??= $"{Path.GetFileName(path)} cannot be read ({e.Message})";
+            return;
+        }
+        try
+        {
+            var refused = Parse(text);
+            if (refused.Count > 0)
             {
-                _ints[k] = v!.GetValue<int>();
-            }
-            foreach (var (k, v) in Section(node, "floats"))
-            {
-                _floats[k] = v!.GetValue<float>();
-            }
-            foreach (var (k, v) in Section(node, "strings"))
-            {
-                _strings[k] = v!.GetValue<string>();
+                // Rewritten without them at the next frame's save.
+                IsDirty = true;
+                Log.Warning($"preferences: {Path.GetFileName(path)} held numbers out of range for {string.Join(", ", refused)}; those use their defaults");
             }
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or NullReferenceException)
+        catch (Exception e) when (e is JsonException or FormatException)
         {
             _ints.Clear();
             _floats.Clear();
             _strings.Clear();
-            var aside = $"{path}.corrupt-{DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture)}";
-            File.Move(path, aside, overwrite: true);
-            Log.Warning($"preferences: {Path.GetFileName(path)} could not be read ({e.Message}); moved it to {Path.GetFileName(aside)} and started with defaults");
+            IsDirty = false;
+            Quarantine(path, e.Message);
         }
     }
 
-    private static IEnumerable<KeyValuePair<string, JsonNode?>> Section(JsonObject root, string name) =>
-        root[name] switch
+    /// <summary>Reads the file's values; returns the keys of floats refused as out of range.</summary>
+    private List<string> Parse(string text)
+    {
+        using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowDuplicateProperties = false });
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
         {
-            null => [],
-            JsonObject o => o,
-            _ => throw new FormatException($"\"{name}\" is not an object"),
-        };
+            throw new FormatException("not a JSON object");
+        }
+        var refused = new List<string>();
+        foreach (var (k, v) in Section(doc.RootElement, "ints"))
+        {
+            _ints[k] = v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : throw new FormatException($"ints.{k} is not a 32-bit whole number");
+        }
+        foreach (var (k, v) in Section(doc.RootElement, "floats"))
+        {
+            var f = v.ValueKind == JsonValueKind.Number ? v.GetSingle() : throw new FormatException($"floats.{k} is not a number");
+            if (_ints.ContainsKey(k))
+            {
+                throw new FormatException($"\"{k}\" is stored as two kinds");
+            }
+            if (float.IsFinite(f))
+            {
+                _floats[k] = f;
+            }
+            else
+            {
+                refused.Add(k);
+            }
+        }
+        foreach (var (k, v) in Section(doc.RootElement, "strings"))
+        {
+            if (_ints.ContainsKey(k) || _floats.ContainsKey(k) || refused.Contains(k))
+            {
+                throw new FormatException($"\"{k}\" is stored as two kinds");
+            }
+            _strings[k] = v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new FormatException($"strings.{k} is not a string");
+        }
+        return refused;
+    }
+
+    private void Quarantine(string path, string problem)
+    {
+        var name = Path.GetFileName(path);
+        var aside = $"{path}.corrupt-{DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture)}";
+        if (IsReadOnly)
+        {
+            Log.Warning($"preferences: {name} could not be read ({problem}); started with defaults");
+            return;
+        }
+        try
+        {
+            File.Move(path, aside, overwrite: true);
+            Log.Warning($"preferences: {name} could not be read ({problem}); moved it to {Path.GetFileName(aside)} and started with defaults");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ReadOnlyReason = $"{name} could not be read ({problem}) nor moved aside ({e.Message})";
+        }
+    }
+
+    private static IEnumerable<(string Key, JsonElement Value)> Section(JsonElement root, string name)
+    {
+        if (!root.TryGetProperty(name, out var section))
+        {
+            return [];
+        }
+        return section.ValueKind == JsonValueKind.Object
+            ? section.EnumerateObject().Select(p => (p.Name, p.Value)).ToList()
+            : throw new FormatException($"\"{name}\" is not an object");
+    }
+
+    private static void DeleteQuietly(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Debug($"preferences: could not remove {file}: {e.Message}");
+        }
+    }
 }
 
 /// <summary>Where the game keeps the player's files.</summary>

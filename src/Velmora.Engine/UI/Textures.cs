@@ -95,6 +95,7 @@ public sealed class RenderTexture : ITexture
             {
                 throw new ContentException(displayName, "$", "a render texture is an object with \"width\" and \"height\"");
             }
+            ContentParser.RejectDuplicateKeys(displayName, doc.RootElement, "$");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 if (p.Value.ValueKind != System.Text.Json.JsonValueKind.Number || !p.Value.TryGetInt32(out var v))

@@ -1,3 +1,5 @@
+using Velmora.Engine;
+
 namespace Velmora;
 
 /// <summary>The player's progress, read from and written to the preference store on every access.</summary>
@@ -12,6 +14,9 @@ public sealed class DataManager : ADataManager
     public const int DEFAULT_VALUE = 0;
     public const int DEFAULT_LEVEL = 1;
 
+    /// <summary>The highest level number kept: a million wins, beyond any play, and far from overflowing.</summary>
+    public const int MAX_LEVEL = 1_000_000;
+
     public DataManager()
         : base("", 1)
     {
@@ -21,16 +26,43 @@ public sealed class DataManager : ADataManager
 
     public int NextLevel()
     {
-        var next = GetLevel() + 1;
+        var next = Math.Min(GetLevel(), MAX_LEVEL - 1) + 1;
         SetInt(LEVEL, next);
         return next;
     }
 
     public int PrevLevel()
     {
-        var prev = Math.Max(GetLevel() - 1, 1);
+        var prev = Math.Max(GetLevel(), DEFAULT_LEVEL + 1) - 1;
         SetInt(LEVEL, prev);
         return prev;
+    }
+
+    /// <summary>
+    /// Corrects stored values that no play can write (a hand-edited or damaged file), each with one warning:
+    /// a level below 1 or above <see cref="MAX_LEVEL"/>, a selected skin the catalogue does not have, a
+    /// negative unlock progress. Runs once the catalogue has its skins.
+    /// </summary>
+    public void RepairProgress()
+    {
+        var level = GetLevel();
+        if (level is < DEFAULT_LEVEL or > MAX_LEVEL)
+        {
+            var fixedLevel = Math.Clamp(level, DEFAULT_LEVEL, MAX_LEVEL);
+            Log.Warning($"progress: the stored level {level} cannot be reached in play; set to {fixedLevel}");
+            SetInt(LEVEL, fixedLevel);
+        }
+        if (HasKey(SKIN) && Array.FindIndex(RESOURCESMANAGER.skins, s => s.label == GetSkin()) < 0)
+        {
+            Log.Warning($"progress: the selected skin '{GetSkin()}' is not in the catalogue; wearing '{FirstSkinLabel}'");
+            SetSkin(FirstSkinLabel);
+        }
+        var unlock = GetSkinUnlock();
+        if (unlock < 0f)
+        {
+            Log.Warning($"progress: the skin unlock progress {unlock} is negative; set to 0");
+            ResetSkinUnlock();
+        }
     }
 
     private static string FirstSkinLabel => RESOURCESMANAGER.skins[0].label;

@@ -60,6 +60,12 @@ public class PreferenceStoreTests
     [InlineData("[1,2,3]")]
     [InlineData("{\"ints\":{\"LEVEL1\":\"three\"}}")]
     [InlineData("{\"ints\":[1]}")]
+    [InlineData("{\"ints\":{\"LEVEL1\":2,\"LEVEL1\":3}}")]
+    [InlineData("{\"ints\":{\"LEVEL1\":2},\"ints\":{}}")]
+    [InlineData("{\"ints\":{\"LEVEL1\":2},\"strings\":{\"LEVEL1\":\"2\"}}")]
+    [InlineData("{\"ints\":{\"LEVEL1\":3000000000}}")]
+    [InlineData("{\"ints\":{\"LEVEL1\":1.5}}")]
+    [InlineData("{\"strings\":{\"SKIN1\":null}}")]
     public void Unreadable_file_is_moved_aside_and_the_store_starts_empty(string content)
     {
         using var dir = new TempDir();
@@ -71,7 +77,9 @@ public class PreferenceStoreTests
         Assert.False(File.Exists(file));
         var aside = Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.corrupt-*"));
         Assert.Equal(content, File.ReadAllText(aside));
-        Assert.Contains(cap.At(LogLevel.Warning), w => w.Contains("prefs.json") && w.Contains("defaults"));
+        var warning = Assert.Single(cap.At(LogLevel.Warning));
+        Assert.Contains("prefs.json", warning);
+        Assert.Contains("defaults", warning);
 
         store.SetInt("LEVEL1", 2);
         store.Save();
@@ -92,9 +100,10 @@ public class PreferenceStoreTests
         Assert.Throws<IOException>(store.Save);
         Assert.True(store.IsDirty);
 
+        store.Dispose();
         var reopened = PreferenceStore.Open(file);
         Assert.Equal(4, reopened.GetInt("LEVEL1"));
-        Assert.False(File.Exists(file + ".tmp"));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
     }
 
     [Fact]

@@ -93,8 +93,9 @@ public class DataManagerTests
             scene.Tick(TestGame.Frame);
             scene.Quit();
 
-            TestGame.Boot(PreferenceStore.Open(file));
+            var second = TestGame.Boot(PreferenceStore.Open(file));
             Assert.Equal(2, VLBehaviour.DATAMANAGER.GetLevel());
+            second.Quit();
 
             File.WriteAllText(file, "{ \"ints\": { \"LEVEL1\": ");
             var restarted = TestGame.Boot(PreferenceStore.Open(file));
@@ -120,5 +121,51 @@ public class DataManagerTests
         TestGame.Boot(prefs);
         Assert.Equal(Game.States.Home, VLBehaviour.GAME.state);
         Assert.Equal("Map0", VLBehaviour.GAME.map!.Object.Name);
+    }
+
+    public static TheoryData<string, object, string, object> ImpossibleValues => new()
+    {
+        { "LEVEL1", -4, "LEVEL1", 1 },
+        { "LEVEL1", int.MaxValue, "LEVEL1", DataManager.MAX_LEVEL },
+        { "SKIN1", "NoSuchSkin", "SKIN1", "Runner" },
+        { "SKINUNLOCK1", -0.4f, "SKINUNLOCK1", 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(ImpossibleValues))]
+    public void A_value_no_play_can_store_is_corrected_at_start_with_one_warning(string key, object stored, string fixedKey, object expected)
+    {
+        var prefs = PreferenceStore.InMemory();
+        switch (stored)
+        {
+            case int i: prefs.SetInt(key, i); break;
+            case float f: prefs.SetFloat(key, f); break;
+            case string s: prefs.SetString(key, s); break;
+        }
+        using var cap = Log.Capture();
+        TestGame.Boot(prefs);
+
+        object actual = expected switch
+        {
+            int => prefs.GetInt(fixedKey),
+            float => prefs.GetFloat(fixedKey),
+            _ => prefs.GetString(fixedKey),
+        };
+        Assert.Equal(expected, actual);
+        Assert.Contains(stored.ToString()!, Assert.Single(cap.At(LogLevel.Warning), w => w.StartsWith("progress:", StringComparison.Ordinal)));
+        Assert.Equal(Game.States.Home, VLBehaviour.GAME.state);
+    }
+
+    [Fact]
+    public void The_level_stops_growing_at_the_highest_kept_number()
+    {
+        var prefs = PreferenceStore.InMemory();
+        prefs.SetInt("LEVEL1", DataManager.MAX_LEVEL - 1);
+        TestGame.Boot(prefs);
+        var data = VLBehaviour.DATAMANAGER;
+        Assert.Equal(DataManager.MAX_LEVEL, data.NextLevel());
+        Assert.Equal(DataManager.MAX_LEVEL, data.NextLevel());
+        prefs.SetInt("LEVEL1", int.MinValue);
+        Assert.Equal(1, data.PrevLevel());
     }
 }
