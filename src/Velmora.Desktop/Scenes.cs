@@ -17,9 +17,19 @@ public static class Scenes
     /// <summary>The content folder copied next to the program.</summary>
     public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
-    /// <summary>The game: its main scene, with progress kept in the data folder.</summary>
+    /// <summary>
+    /// The game: its main scene, with progress kept in the data folder. Its content is checked first, so a
+    /// broken level ends the run before anything is played (<see cref="GameBoot.CheckContent"/>).
+    /// </summary>
     public static SceneFactory Default { get; } = (options, platform) =>
-        GameBoot.CreateMainScene(ContentRoot, options, platform, PreferenceStore.Open(Path.Combine(options.DataDirectory, PreferencesFile)));
+    {
+        var catalog = GameBoot.CreateCatalog(ContentRoot);
+        GameBoot.CheckContent(catalog);
+        return GameBoot.CreateMainScene(catalog, options, platform, PreferenceStore.Open(Path.Combine(options.DataDirectory, PreferencesFile)));
+    };
+
+    /// <summary>How many levels the game's content has (what <c>--level</c> may ask for).</summary>
+    public static int LevelCount() => Directory.Exists(ContentRoot) ? GameBoot.LevelCount(GameBoot.CreateCatalog(ContentRoot)) : 0;
 
     /// <summary>A catalog over the program's content that knows the engine's, the game's and the program's components.</summary>
     public static ResourceCatalog Catalog()
