@@ -29,7 +29,7 @@ public sealed class BrokenContentTests : IDisposable
 
     public static TheoryData<string> Breakages => new()
     {
-        "truncated level", "unknown key in a level", "missing template", "unknown component", "part that includes itself",
+        "truncated level", "unknown key in a level", "missing template", "unknown component", "unknown field", "part that includes itself",
         "zero mass", "mistyped config", "duplicate key in a skin",
     };
 
@@ -50,14 +50,17 @@ public sealed class BrokenContentTests : IDisposable
                 File.WriteAllText(Content(level), File.ReadAllText(Content(level))[..1000]);
                 return (level, ": line ");
             case "unknown key in a level":
-                Edit(level, "\"name\": \"Map\\d+\",", "$0 \"colour\": 1,");
+                Edit(level, "^\\s*\\{", "{ \"colour\": 1,");
                 return (level, ": $.colour: ");
             case "missing template":
-                Edit(level, "\"template\": \"Maps/Parts/Hurdle\"", "\"template\": \"Maps/Parts/Nowhere\"");
+                Edit(level, "\"template\":\\s*\"[^\"]+\"", "\"template\": \"Maps/Parts/Nowhere\"");
                 return (level, "].template: ");
             case "unknown component":
-                Edit(level, "\"type\": \"Map\"", "\"type\": \"Mapp\"");
+                Edit(level, "\"type\":\\s*\"Map\"", "\"type\": \"Mapp\"");
                 return (level, ": $.components[0].type: ");
+            case "unknown field":
+                Edit(level, "\"type\":\\s*\"Map\"", "$0, \"watreMap\": false");
+                return (level, ": $.components[0].watreMap: Map has no settable field or property 'watreMap'");
             case "part that includes itself":
                 Edit("Maps/Parts/Hurdle.json", "\"children\": \\[", "$0 {\"template\": \"Maps/Parts/Hurdle\"},");
                 return ("Maps/Parts/Hurdle.json", ": $.children[0].template: ");

@@ -42,6 +42,27 @@ public class HostilePreferenceTests
     }
 
     [Fact]
+    public void A_file_that_never_ends_is_damage_not_a_hang()
+    {
+        if (!File.Exists("/dev/zero"))
+        {
+            return;
+        }
+        using var dir = new TempDir();
+        var file = dir.File("prefs.json");
+        File.CreateSymbolicLink(file, "/dev/zero");
+        using var cap = Log.Capture();
+        var store = PreferenceStore.Open(file);
+        Assert.False(store.IsReadOnly);
+        Assert.Contains("larger than 16 MB", Assert.Single(Complaints(cap)));
+        Assert.False(File.Exists(file));
+        store.SetInt("LEVEL1", 2);
+        store.Save();
+        store.Dispose();
+        Assert.Equal(2, ReadBack(file));
+    }
+
+    [Fact]
     public void A_second_copy_of_the_game_reads_the_progress_saves_nothing_and_says_so_once()
     {
         using var dir = new TempDir();
