@@ -151,6 +151,21 @@ public class HostilePreferenceTests
     }
 
     [Fact]
+    public void A_folder_where_the_old_temporary_file_went_is_no_obstacle()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("prefs.json");
+        Directory.CreateDirectory(file + ".tmp");
+        using var cap = Log.Capture();
+        var store = PreferenceStore.Open(file);
+        store.SetInt("LEVEL1", 4);
+        store.Save();
+        store.Dispose();
+        Assert.Equal(4, ReadBack(file));
+        Assert.Empty(Complaints(cap));
+    }
+
+    [Fact]
     public void Failing_saves_log_once_then_a_line_a_minute_keep_the_values_and_recover()
     {
         using var dir = new TempDir();
@@ -221,7 +236,7 @@ public class HostilePreferenceTests
             Assert.False(sink.IsWriting);
         }
         Assert.Single(told.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Contains("standard error only", told.ToString());
+        Assert.Contains("(it is a folder); the log goes to standard error only", told.ToString());
 
         if (File.Exists("/dev/full"))
         {
