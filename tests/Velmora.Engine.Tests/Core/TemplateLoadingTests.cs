@@ -72,6 +72,23 @@ public class TemplateLoadingTests
     }
 
     [Fact]
+    public void Overriding_a_template_that_is_still_loading_is_a_content_error()
+    {
+        using var dir = new ContentFolder()
+            .With("A.json", """{ "children": [ { "template": "B", "overrides": { "TurnProbe": { "turn": [0, 90, 0] } } } ] }""")
+            .With("B.json", """{ "components": [ { "type": "TurnProbe", "spawn": "A" } ] }""");
+        var catalog = dir.Catalog();
+        var e = Assert.Throws<ContentException>(() => catalog.Load<Template>("B"));
+        Assert.Equal(("A.json", "$.children[0].overrides"), (e.File, e.JsonPath));
+
+        // Read the other way round, B is whole when A overrides it.
+        var a = dir.Catalog().Load<Template>("A");
+        var probe = new Scene().Instantiate(a).Node.GetChild(0).Object.GetComponent<TurnProbe>()!;
+        Assert.Same(a, probe.spawn);
+        Assert.True(VMath.Angle(VMath.Euler(0, 90, 0), probe.turn) < 1e-3f);
+    }
+
+    [Fact]
     public void Placements_compose_as_worked_out_by_hand()
     {
         using var dir = new ContentFolder()
