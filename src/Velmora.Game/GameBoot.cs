@@ -26,23 +26,50 @@ public static class GameBoot
     public static void CheckContent(ResourceCatalog catalog)
     {
         catalog.Load<VLConfig>(VLManager.DEFAULT_CONFIG);
-        catalog.Load<Template>(MAIN_SCENE);
+        var main = catalog.Load<Template>(MAIN_SCENE);
+        var roots = new Dictionary<Template, Type>();
         for (var i = 0; i < LevelCount(catalog); i++)
         {
-            catalog.Load<Template>(ResourcesManager.MAPS_PATH + i.ToString(CultureInfo.InvariantCulture));
+            roots[catalog.Load<Template>(ResourcesManager.MAPS_PATH + i.ToString(CultureInfo.InvariantCulture))] = typeof(Map);
         }
         for (var i = 0; catalog.Exists<Template>(ResourcesManager.SKINS_PATH + i.ToString(CultureInfo.InvariantCulture)); i++)
         {
-            catalog.Load<Template>(ResourcesManager.SKINS_PATH + i.ToString(CultureInfo.InvariantCulture));
+            roots[catalog.Load<Template>(ResourcesManager.SKINS_PATH + i.ToString(CultureInfo.InvariantCulture))] = typeof(Skin);
         }
         var scene = new Scene(new SceneOptions { Resources = catalog, Platform = PlatformServices.Headless() });
         var shelf = scene.CreateObject("ContentCheck");
         shelf.SetActive(false);
         foreach (var template in catalog.Loaded<Template>())
         {
-            scene.DestroyImmediate(scene.Instantiate(template, shelf));
+            var copy = scene.Instantiate(template, shelf);
+            if (roots.TryGetValue(template, out var rootType) && copy.GetComponent(rootType) is null)
+            {
+                throw new ContentException(FileOf(catalog, template), "$.components", $"a {(rootType == typeof(Map) ? "level" : "skin")} template needs a {rootType.Name} on its root");
+            }
+            if (template == main)
+            {
+                CheckNamedTemplates(catalog, template, copy);
+            }
+            scene.DestroyImmediate(copy);
         }
     }
+
+    /// <summary>Every template the game spawns by name during play must be listed, or the first jump would fail mid-race.</summary>
+    private static void CheckNamedTemplates(ResourceCatalog catalog, Template main, SceneObject copy)
+    {
+        var resources = copy.GetComponentInChildren<ResourcesManager>(includeInactive: true)
+            ?? throw new ContentException(FileOf(catalog, main), "$", "the main scene has no ResourcesManager");
+        foreach (var name in ResourcesManager.TEMPLATE_NAMES)
+        {
+            if (!Array.Exists(resources.templates, t => t.name == name && t.element is not null))
+            {
+                throw new ContentException(FileOf(catalog, main), "$..templates", $"no named template '{name}' (the game spawns it during play)");
+            }
+        }
+    }
+
+    private static string FileOf(ResourceCatalog catalog, Template template) =>
+        catalog.FindFile(template.Path, [".json"]) is { } file ? catalog.DisplayName(file) : template.Path;
 
     /// <summary>The number of authored levels: "Maps/Map0" on, up to the first gap, as the catalogue loads them.</summary>
     public static int LevelCount(ResourceCatalog catalog)

@@ -30,7 +30,7 @@ public sealed class BrokenContentTests : IDisposable
     public static TheoryData<string> Breakages => new()
     {
         "truncated level", "unknown key in a level", "missing template", "unknown component", "unknown field", "part that includes itself",
-        "zero mass", "mistyped config", "duplicate key in a skin",
+        "zero mass", "mistyped config", "duplicate key in a skin", "level without a Map", "named template not listed",
     };
 
     /// <summary>Breaks one file; returns the file and the JSON path (or line) the message must name.</summary>
@@ -70,9 +70,17 @@ public sealed class BrokenContentTests : IDisposable
             case "mistyped config":
                 Edit("Config/VLConfig.json", "\"InterstitialInterval\": \\d+", "\"InterstitialInterval\": \"twenty\"");
                 return ("Config/VLConfig.json", ": $.InterstitialInterval: ");
-            default:
+            case "level without a Map":
+                Edit(level, "\\{\\s*\"type\":\\s*\"Map\"[^}]*\\}", "{\"type\": \"Obstacle\"}");
+                return (level, ": $.components: a level template needs a Map on its root");
+            case "named template not listed":
+                Edit("Scenes/Main.json", "\\{\\s*\"name\":\\s*\"JumpEffect\"[^}]*\\},", "");
+                return ("Scenes/Main.json", ": $..templates: no named template 'JumpEffect'");
+            case "duplicate key in a skin":
                 Edit("Skins/Skin0.json", "\"label\": \"Runner\",", "$0 \"label\": \"Other\",");
                 return ("Skins/Skin0.json", ": $.components[0].label: the key 'label' is given twice");
+            default:
+                throw new ArgumentException(how);
         }
     }
 
