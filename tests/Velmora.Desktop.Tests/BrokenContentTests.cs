@@ -114,4 +114,22 @@ public sealed class BrokenContentTests : IDisposable
         Assert.Contains("cannot start: " + file + where, run.Err);
         Assert.DoesNotContain("   at ", run.Err);
     }
+
+    [WindowFact]
+    public void A_damaged_font_or_sprite_falls_back_and_says_so_once()
+    {
+        var font = Path.Combine(_program, "fonts", "VelmoraUI.otf");
+        File.WriteAllBytes(font, File.ReadAllBytes(font)[..6000]);
+        var sprite = Directory.GetFiles(Content("UI/Sprites"), "*.png").Order().First();
+        File.WriteAllBytes(sprite, File.ReadAllBytes(sprite)[..200]);
+        var run = ProgramRun.Run(
+            ["--no-msaa", "--size", "540x1170", "--frames", "120", "--fixed-dt", "--data-dir", Path.Combine(_program, "data")],
+            new Dictionary<string, string?> { ["DISPLAY"] = Display.Name },
+            programDir: _program);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Err}");
+        var warnings = run.Err.Split('\n').Where(l => l.StartsWith("[Warning]", StringComparison.Ordinal)).ToList();
+        Assert.Contains("runs past the end of the file", Assert.Single(warnings, w => w.Contains("font 'VelmoraUI.otf'")));
+        Assert.Single(warnings, w => w.Contains("sprite 'UI/Sprites/" + Path.GetFileNameWithoutExtension(sprite) + "' could not be decoded"));
+    }
 }
