@@ -28,7 +28,8 @@ public static class GameBoot
         catalog.Load<VLConfig>(VLManager.DEFAULT_CONFIG);
         var main = catalog.Load<Template>(MAIN_SCENE);
         var roots = new Dictionary<Template, Type>();
-        for (var i = 0; i < LevelCount(catalog); i++)
+        var levels = LevelCount(catalog);
+        for (var i = 0; i < levels; i++)
         {
             roots[catalog.Load<Template>(ResourcesManager.MAPS_PATH + i.ToString(CultureInfo.InvariantCulture))] = typeof(Map);
         }

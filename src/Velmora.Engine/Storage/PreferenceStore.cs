@@ -67,6 +67,7 @@ public sealed class PreferenceStore : IDisposable
         }
         return store;
     }
+
     public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(key, out var v) ? v : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) => _floats.TryGetValue(key, out var v) ? v : defaultValue;
