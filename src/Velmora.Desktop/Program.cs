@@ -48,9 +48,10 @@ public static class Program
         Log.AddSink(file);
         try
         {
+            // The game's content is checked before a window opens; a broken level never flashes one up.
             var factory = options.ScenePath is { } path
                 ? (SceneFactory)((launch, platform) => Scenes.FromTemplate(path, launch, platform))
-                : SceneFactory;
+                : SceneFactory == Scenes.Default ? Scenes.CheckedGame() : SceneFactory;
             return options.Headless ? HeadlessRunner.Run(options, factory) : WindowRunner.Run(options, factory);
         }
         catch (UsageException e)

@@ -21,12 +21,19 @@ public static class Scenes
     /// The game: its main scene, with progress kept in the data folder. Its content is checked first, so a
     /// broken level ends the run before anything is played (<see cref="GameBoot.CheckContent"/>).
     /// </summary>
-    public static SceneFactory Default { get; } = (options, platform) =>
+    public static SceneFactory Default { get; } = (options, platform) => CheckedGame()(options, platform);
+
+    /// <summary>
+    /// Checks the game's content now (throwing the first <see cref="ContentException"/>) and returns the
+    /// factory of its main scene over that catalogue: the program calls this before any window opens.
+    /// </summary>
+    public static SceneFactory CheckedGame()
     {
         var catalog = GameBoot.CreateCatalog(ContentRoot);
         GameBoot.CheckContent(catalog);
-        return GameBoot.CreateMainScene(catalog, options, platform, PreferenceStore.Open(Path.Combine(options.DataDirectory, PreferencesFile)));
-    };
+        return (options, platform) =>
+            GameBoot.CreateMainScene(catalog, options, platform, PreferenceStore.Open(Path.Combine(options.DataDirectory, PreferencesFile)));
+    }
 
     /// <summary>How many levels the game's content has (what <c>--level</c> may ask for).</summary>
     public static int LevelCount() => Directory.Exists(ContentRoot) ? GameBoot.LevelCount(GameBoot.CreateCatalog(ContentRoot)) : 0;
