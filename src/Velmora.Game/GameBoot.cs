@@ -18,7 +18,7 @@ public static class GameBoot
     }
 
     /// <summary>
-    /// Loads everything the game can reach — its configuration, the main scene, every level and skin and
+    /// Loads everything the game can reach — its configuration and physics settings, the main scene, every level and skin and
     /// every template they name — and builds each template once under an inactive root (nothing awakes),
     /// so that a value only a component checks or a path inside a tree is found too. The first error
     /// throws a <see cref="ContentException"/> naming the file and JSON path, before anything is played.
@@ -26,6 +26,7 @@ public static class GameBoot
     public static void CheckContent(ResourceCatalog catalog)
     {
         catalog.Load<VLConfig>(VLManager.DEFAULT_CONFIG);
+        catalog.TryLoad<PhysicsSettings>(PhysicsSettings.ResourcePath);
         var main = catalog.Load<Template>(MAIN_SCENE);
         var roots = new Dictionary<Template, Type>();
         var levels = LevelCount(catalog);

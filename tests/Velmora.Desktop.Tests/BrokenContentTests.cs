@@ -30,7 +30,7 @@ public sealed class BrokenContentTests : IDisposable
     public static TheoryData<string> Breakages => new()
     {
         "truncated level", "unknown key in a level", "missing template", "unknown component", "unknown field", "part that includes itself",
-        "zero mass", "mistyped config", "duplicate key in a skin", "level without a Map", "named template not listed",
+        "zero mass", "mistyped config", "mistyped physics settings", "duplicate key in a skin", "level without a Map", "named template not listed",
     };
 
     /// <summary>Breaks one file; returns the file and the JSON path (or line) the message must name.</summary>
@@ -70,6 +70,9 @@ public sealed class BrokenContentTests : IDisposable
             case "mistyped config":
                 Edit("Config/VLConfig.json", "\"InterstitialInterval\": \\d+", "\"InterstitialInterval\": \"twenty\"");
                 return ("Config/VLConfig.json", ": $.InterstitialInterval: ");
+            case "mistyped physics settings":
+                Edit("Config/Physics.json", "\"layers\"", "\"layerz\"");
+                return ("Config/Physics.json", ": $.layerz: ");
             case "level without a Map":
                 Edit(level, "\\{\\s*\"type\":\\s*\"Map\"[^}]*\\}", "{\"type\": \"Obstacle\"}");
                 return (level, ": $.components: a level template needs a Map on its root");
