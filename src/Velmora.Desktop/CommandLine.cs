@@ -34,6 +34,9 @@ public sealed class HostOptions
     /// <summary>Uncapped frames and a timing summary on exit.</summary>
     public bool Perf { get; init; }
 
+    /// <summary>The least important log lines shown (and written to the log file).</summary>
+    public LogLevel LogLevel { get; init; } = LogLevel.Info;
+
     /// <summary>4× multisampling (off for software renderers, where it costs more than the rest of the frame).</summary>
     public bool Antialias { get; init; } = true;
 
@@ -50,7 +53,7 @@ public static class CommandLine
 
         Game:
           --seed N            seed of the game's random numbers (a whole number)
-          --level N           start at level N (1 or more) instead of the saved one
+          --level N           start at level N (1 to the number of levels) instead of the saved one
           --autoplay          a bot steers the player
           --offline           start without network
           --ads MODE          demo ads: ok, fail (every load fails) or slow
@@ -68,6 +71,7 @@ public static class CommandLine
           --size WxH          window size in pixels (default: fit the screen)
           --perf              uncapped frame rate; print frame time, allocations and start-up time on exit
           --no-msaa           no multisampling (much faster on a software renderer such as Xvfb's)
+          --log-level LEVEL   debug, info (default), warning or error: the least important lines shown
           -h, --help          show this help
 
         Keys: Left/Right or A/D steer, Space/Enter press the main button, Esc back/pause,
@@ -79,6 +83,7 @@ public static class CommandLine
         int? seed = null, level = null, frames = null;
         bool autoplay = false, offline = false, headless = false, fixedDt = false, help = false, perf = false, noMsaa = false;
         AdsMode ads = AdsMode.Ok;
+        var logLevel = LogLevel.Info;
         string? dataDir = null, screenshot = null, scriptPath = null, trace = null, scenePath = null;
         (int, int)? size = null;
         var seen = new HashSet<string>();
@@ -167,6 +172,16 @@ public static class CommandLine
                         var other => throw new UsageException($"--ads must be ok, fail or slow, not '{other}'"),
                     };
                     break;
+                case "--log-level":
+                    logLevel = Value() switch
+                    {
+                        "debug" => LogLevel.Debug,
+                        "info" => LogLevel.Info,
+                        "warning" => LogLevel.Warning,
+                        "error" => LogLevel.Error,
+                        var other => throw new UsageException($"--log-level must be debug, info, warning or error, not '{other}'"),
+                    };
+                    break;
                 case "--data-dir":
                     dataDir = NonEmpty(arg, Value());
                     break;
@@ -204,6 +219,10 @@ public static class CommandLine
         {
             throw new UsageException($"--trace: the folder '{traceDir}' does not exist");
         }
+        if (trace is not null && Directory.Exists(trace))
+        {
+            throw new UsageException($"--trace: '{trace}' is a folder; give the name of a file to write");
+        }
         var launch = new LaunchOptions
         {
             Seed = seed ?? Environment.TickCount,
@@ -228,7 +247,42 @@ public static class CommandLine
             WindowSize = size,
             Perf = perf,
             Antialias = !noMsaa,
+            LogLevel = logLevel,
         };
+    }
+
+    /// <summary>
+    /// Checks what needs the content: <c>--level</c> at most the number of levels the game has (the
+    /// default scene only; another scene has no levels).
+    /// </summary>
+    public static void CheckAgainstContent(HostOptions options, int levelCount)
+    {
+        if (options.ScenePath is null && options.Launch.Level is { } level && level > levelCount)
+        {
+            throw new UsageException($"--level must be at most {levelCount} (the number of levels), not {level}");
+        }
+    }
+
+    /// <summary>Text for the terminal with control characters shown as escapes, so an echoed line cannot move the cursor or ring.</summary>
+    public static string Printable(string text)
+    {
+        if (!text.Any(char.IsControl))
+        {
+            return text;
+        }
+        var sb = new System.Text.StringBuilder(text.Length + 8);
+        foreach (var c in text)
+        {
+            sb.Append(c switch
+            {
+                '\n' => "\\n",
+                '\r' => "\\r",
+                '\t' => "\\t",
+                _ when char.IsControl(c) => $"\\x{(int)c:x2}",
+                _ => c.ToString(),
+            });
+        }
+        return sb.ToString();
     }
 
     private static int Integer(string option, string text, int min)

@@ -27,6 +27,6 @@ public static class HeadlessRunner
         {
             Console.WriteLine(perf.Summary());
         }
-        return 0;
+        return session.ExitCode;
     }
 }

@@ -24,13 +24,21 @@ public static class Program
             {
                 throw new UsageException($"there is no scene template '{scene}' in the content folder");
             }
+            CommandLine.CheckAgainstContent(options, Scenes.LevelCount());
         }
         catch (UsageException e)
         {
-            Console.Error.WriteLine($"velmora: {e.Message}");
+            Console.Error.WriteLine($"velmora: {CommandLine.Printable(e.Message)}");
             Console.Error.WriteLine("Try --help for the options.");
             return 2;
         }
+        if (!options.Headless && DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"velmora: cannot open a window: {noDisplay}; --headless runs without one");
+            return 1;
+        }
+
+        Log.MinimumLevel = options.LogLevel;
 
         // Compiles what the first knocked-over pedestrian, jump or steal needs on another core while the game loads.
         _ = WarmUp.Start();
@@ -40,14 +48,15 @@ public static class Program
         Log.AddSink(file);
         try
         {
+            // The game's content is checked before a window opens; a broken level never flashes one up.
             var factory = options.ScenePath is { } path
                 ? (SceneFactory)((launch, platform) => Scenes.FromTemplate(path, launch, platform))
-                : SceneFactory;
+                : SceneFactory == Scenes.Default ? Scenes.CheckedGame() : SceneFactory;
             return options.Headless ? HeadlessRunner.Run(options, factory) : WindowRunner.Run(options, factory);
         }
         catch (UsageException e)
         {
-            Console.Error.WriteLine($"velmora: {e.Message}");
+            Console.Error.WriteLine($"velmora: {CommandLine.Printable(e.Message)}");
             return 2;
         }
         catch (Exception e) when (e is ContentException or DirectoryNotFoundException or ResourceNotFoundException)

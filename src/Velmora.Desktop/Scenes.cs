@@ -17,9 +17,26 @@ public static class Scenes
     /// <summary>The content folder copied next to the program.</summary>
     public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
-    /// <summary>The game: its main scene, with progress kept in the data folder.</summary>
-    public static SceneFactory Default { get; } = (options, platform) =>
-        GameBoot.CreateMainScene(ContentRoot, options, platform, PreferenceStore.Open(Path.Combine(options.DataDirectory, PreferencesFile)));
+    /// <summary>
+    /// The game: its main scene, with progress kept in the data folder. Its content is checked first, so a
+    /// broken level ends the run before anything is played (<see cref="GameBoot.CheckContent"/>).
+    /// </summary>
+    public static SceneFactory Default { get; } = (options, platform) => CheckedGame()(options, platform);
+
+    /// <summary>
+    /// Checks the game's content now (throwing the first <see cref="ContentException"/>) and returns the
+    /// factory of its main scene over that catalogue: the program calls this before any window opens.
+    /// </summary>
+    public static SceneFactory CheckedGame()
+    {
+        var catalog = GameBoot.CreateCatalog(ContentRoot);
+        GameBoot.CheckContent(catalog);
+        return (options, platform) =>
+            GameBoot.CreateMainScene(catalog, options, platform, PreferenceStore.Open(Path.Combine(options.DataDirectory, PreferencesFile)));
+    }
+
+    /// <summary>How many levels the game's content has (what <c>--level</c> may ask for).</summary>
+    public static int LevelCount() => Directory.Exists(ContentRoot) ? GameBoot.LevelCount(GameBoot.CreateCatalog(ContentRoot)) : 0;
 
     /// <summary>A catalog over the program's content that knows the engine's, the game's and the program's components.</summary>
     public static ResourceCatalog Catalog()

@@ -27,7 +27,9 @@ public sealed class Session : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                throw new UsageException($"cannot write the trace '{trace}': {e.Message}");
+                throw new UsageException(Directory.Exists(trace)
+                    ? $"--trace: '{trace}' is a folder; give the name of a file to write"
+                    : $"cannot write the trace '{trace}': {e.Message}");
             }
         }
     }
@@ -81,6 +83,9 @@ public sealed class Session : IDisposable
         Scene.Quit();
         Trace?.Close();
     }
+
+    /// <summary>0, or 1 when the run did not do all it was asked (the trace could not be written to the end).</summary>
+    public int ExitCode => Trace?.Failure is null ? 0 : 1;
 
     public void Dispose() => End();
 }

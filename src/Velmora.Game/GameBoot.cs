@@ -1,3 +1,4 @@
+using System.Globalization;
 using Velmora.Engine;
 using Velmora.GameUtils;
 
@@ -17,13 +18,83 @@ public static class GameBoot
     }
 
     /// <summary>
+    /// Loads everything the game can reach — its configuration and physics settings, the main scene, every level and skin and
+    /// every template they name — and builds each template once under an inactive root (nothing awakes),
+    /// so that a value only a component checks or a path inside a tree is found too. The first error
+    /// throws a <see cref="ContentException"/> naming the file and JSON path, before anything is played.
+    /// </summary>
+    public static void CheckContent(ResourceCatalog catalog)
+    {
+        catalog.Load<VLConfig>(VLManager.DEFAULT_CONFIG);
+        catalog.TryLoad<PhysicsSettings>(PhysicsSettings.ResourcePath);
+        var main = catalog.Load<Template>(MAIN_SCENE);
+        var roots = new Dictionary<Template, Type>();
+        var levels = LevelCount(catalog);
+        for (var i = 0; i < levels; i++)
+        {
+            roots[catalog.Load<Template>(ResourcesManager.MAPS_PATH + i.ToString(CultureInfo.InvariantCulture))] = typeof(Map);
+        }
+        for (var i = 0; catalog.Exists<Template>(ResourcesManager.SKINS_PATH + i.ToString(CultureInfo.InvariantCulture)); i++)
+        {
+            roots[catalog.Load<Template>(ResourcesManager.SKINS_PATH + i.ToString(CultureInfo.InvariantCulture))] = typeof(Skin);
+        }
+        var scene = new Scene(new SceneOptions { Resources = catalog, Platform = PlatformServices.Headless() });
+        var shelf = scene.CreateObject("ContentCheck");
+        shelf.SetActive(false);
+        foreach (var template in catalog.Loaded<Template>())
+        {
+            var copy = scene.Instantiate(template, shelf);
+            if (roots.TryGetValue(template, out var rootType) && copy.GetComponent(rootType) is null)
+            {
+                throw new ContentException(FileOf(catalog, template), "$.components", $"a {(rootType == typeof(Map) ? "level" : "skin")} template needs a {rootType.Name} on its root");
+            }
+            if (template == main)
+            {
+                CheckNamedTemplates(catalog, template, copy);
+            }
+            scene.DestroyImmediate(copy);
+        }
+    }
+
+    /// <summary>Every template the game spawns by name during play must be listed, or the first jump would fail mid-race.</summary>
+    private static void CheckNamedTemplates(ResourceCatalog catalog, Template main, SceneObject copy)
+    {
+        var resources = copy.GetComponentInChildren<ResourcesManager>(includeInactive: true)
+            ?? throw new ContentException(FileOf(catalog, main), "$", "the main scene has no ResourcesManager");
+        foreach (var name in ResourcesManager.TEMPLATE_NAMES)
+        {
+            if (!Array.Exists(resources.templates, t => t.name == name && t.element is not null))
+            {
+                throw new ContentException(FileOf(catalog, main), "$..templates", $"no named template '{name}' (the game spawns it during play)");
+            }
+        }
+    }
+
+    private static string FileOf(ResourceCatalog catalog, Template template) =>
+        catalog.FindFile(template.Path, [".json"]) is { } file ? catalog.DisplayName(file) : template.Path;
+
+    /// <summary>The number of authored levels: "Maps/Map0" on, up to the first gap, as the catalogue loads them.</summary>
+    public static int LevelCount(ResourceCatalog catalog)
+    {
+        var count = 0;
+        while (catalog.Exists<Template>(ResourcesManager.MAPS_PATH + count.ToString(CultureInfo.InvariantCulture)))
+        {
+            count++;
+        }
+        return count;
+    }
+
+    /// <summary>
     /// The main scene over the content at <paramref name="contentRoot"/>. Progress lives in
     /// <paramref name="prefs"/> (saved at the end of every frame that changed it); <paramref name="options"/>
     /// gives the seed, the ad network's behaviour, offline start and a level to start at.
     /// </summary>
-    public static Scene CreateMainScene(string contentRoot, LaunchOptions options, PlatformServices platform, PreferenceStore prefs)
+    public static Scene CreateMainScene(string contentRoot, LaunchOptions options, PlatformServices platform, PreferenceStore prefs) =>
+        CreateMainScene(CreateCatalog(contentRoot), options, platform, prefs);
+
+    /// <inheritdoc cref="CreateMainScene(string, LaunchOptions, PlatformServices, PreferenceStore)"/>
+    public static Scene CreateMainScene(ResourceCatalog catalog, LaunchOptions options, PlatformServices platform, PreferenceStore prefs)
     {
-        var catalog = CreateCatalog(contentRoot);
         var scene = new Scene(new SceneOptions { Seed = options.Seed, Resources = catalog, Platform = platform });
         options.AttachTo(scene);
         scene.GetSystem<GamePreferences>().Store = prefs;
@@ -47,6 +118,37 @@ public static class GameBoot
         return scene;
     }
 
+    /// <summary>
+    /// The screen or panel on top, for unattended runs: "ad", "consent", "settings", "skins", "offer",
+    /// "home", "win", "lose", "hud", or "none" between screens.
+    /// </summary>
+    public static string TopScreen(Game game, DemoAdNetwork ads)
+    {
+        var hub = VLBehaviour.VLMANAGER;
+        static bool Up(Component? c) => c is not null && c.Object.ActiveInHierarchy;
+        if (ads.Showing is not null)
+        {
+            return "ad";
+        }
+        if (hub.gdprManager.IsShowing)
+        {
+            return "consent";
+        }
+        if (Up(hub.settingManager))
+        {
+            return "settings";
+        }
+        if (Up(game.menuSkins))
+        {
+            return "skins";
+        }
+        if (Up(game.menuHome))
+        {
+            return game.menuHome is MenuHome home && Up(home.bonuses) ? "offer" : "home";
+        }
+        return Up(game.menuWin) ? "win" : Up(game.menuLose) ? "lose" : Up(game.menuGame) ? "hud" : "none";
+    }
+
     private static void AddTraceFields(Scene scene)
     {
         var game = VLBehaviour.GAME;
@@ -62,6 +164,7 @@ public static class GameBoot
             AdFormat.Rewarded => "rewarded",
             _ => "none",
         });
+        trace.SetField("screen", () => TopScreen(game, ads));
         game.onStateChanged += state => trace.AddEvent("state " + state);
         VLBehaviour.VLMANAGER.analyticsManager.Reported += (name, details) =>
             trace.AddEvent(details.Length == 0 ? name : name + " " + details);

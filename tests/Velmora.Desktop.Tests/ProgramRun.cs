@@ -7,7 +7,8 @@ internal static class ProgramRun
 {
     public sealed record Result(int ExitCode, string Out, string Err);
 
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutSeconds = 120)
+    /// <summary>Runs the program built next to the tests, or the copy in <paramref name="programDir"/>.</summary>
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutSeconds = 120, string? programDir = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -15,7 +16,7 @@ internal static class ProgramRun
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velmora.Desktop.dll"));
+        psi.ArgumentList.Add(Path.Combine(programDir ?? AppContext.BaseDirectory, "Velmora.Desktop.dll"));
         foreach (var a in args)
         {
             psi.ArgumentList.Add(a);

@@ -26,6 +26,15 @@ internal sealed unsafe class FontCache : IDisposable
         public float FallbackAdvance;
     }
 
+    // Fonts that could not be used, each reported once and drawn with raylib's built-in font from then on.
+    private readonly HashSet<string> _broken = [];
+
+    private void Broken(string file, string problem)
+    {
+        _broken.Add(file);
+        Engine.Log.Warning($"font '{Path.GetFileName(file)}' cannot be used ({problem}); using raylib's built-in font");
+    }
+
     public FontCache(string defaultFile)
     {
         DefaultFile = defaultFile;
@@ -82,17 +91,27 @@ internal sealed unsafe class FontCache : IDisposable
             return entry;
         }
         entry = new Entry();
-        fixed (int* cps = _codepointArray)
+        if (!_broken.Contains(file) && Engine.Font.Problem(file) is { } problem)
         {
-            var path = Encoding.UTF8.GetBytes(file + "\0");
-            fixed (byte* p = path)
+            Broken(file, problem);
+        }
+        if (!_broken.Contains(file))
+        {
+            fixed (int* cps = _codepointArray)
             {
-                entry.Font = Raylib.LoadFontEx((sbyte*)p, px, cps, _codepointArray.Length);
+                var path = Encoding.UTF8.GetBytes(file + "\0");
+                fixed (byte* p = path)
+                {
+                    entry.Font = Raylib.LoadFontEx((sbyte*)p, px, cps, _codepointArray.Length);
+                }
+            }
+            if (entry.Font.GlyphCount == 0 || entry.Font.Texture.Id == 0)
+            {
+                Broken(file, "the rasteriser could not read it");
             }
         }
-        if (entry.Font.GlyphCount == 0 || entry.Font.Texture.Id == 0)
+        if (_broken.Contains(file))
         {
-            Engine.Log.Warning($"font '{Path.GetFileName(file)}' could not be loaded; using raylib's built-in font");
             entry.Font = Raylib.GetFontDefault();
         }
         Raylib.SetTextureFilter(entry.Font.Texture, TextureFilter.Bilinear);

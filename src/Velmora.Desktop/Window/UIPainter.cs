@@ -226,7 +226,8 @@ internal sealed unsafe class UIPainter : IDisposable
         {
             return;
         }
-        var tex = image.Sprite is { } sprite ? SpriteTexture(sprite) : (Texture2D?)null;
+        // A sprite that could not be decoded leaves the image a plain colour panel.
+        var tex = image.Sprite is { } sprite && SpriteTexture(sprite) is { Id: not 0 } loaded ? loaded : (Texture2D?)null;
         if (image.ImageType == ImageType.Filled && image.FillMethod == FillMethod.Radial360)
         {
             if (image.FillAmount < 1f)
@@ -331,6 +332,10 @@ internal sealed unsafe class UIPainter : IDisposable
         {
             case Sprite s:
                 var t = SpriteTexture(s);
+                if (t.Id == 0)
+                {
+                    break;
+                }
                 Raylib.DrawTexturePro(t, new Rectangle(uv.X * t.Width, uv.Y * t.Height, uv.Z * t.Width, uv.W * t.Height), dest, Vector2.Zero, 0f, color);
                 break;
             case ERenderTexture target:
@@ -467,7 +472,7 @@ internal sealed unsafe class UIPainter : IDisposable
         t = TextureFiles.LoadMipmapped(s.File);
         if (t.Id == 0)
         {
-            Log.Warning($"sprite '{s.Path}' could not be loaded");
+            Log.Warning($"sprite '{s.Path}' could not be decoded; images show it as a plain colour");
         }
         _sprites[s] = t;
         return t;

@@ -172,7 +172,7 @@ public static unsafe class WindowRunner
         {
             Console.WriteLine(perf.Summary() + string.Create(CultureInfo.InvariantCulture, $"; window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {renderer.LastDrawCalls} mesh draw calls for {renderer.LastItems} meshes, {renderer.LastTriangles} triangles"));
         }
-        return 0;
+        return session.ExitCode;
     }
 
     /// <summary>Keys the program handles itself. Returns whether a screenshot was asked for.</summary>

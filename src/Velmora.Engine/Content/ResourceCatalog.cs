@@ -139,6 +139,10 @@ public sealed class ResourceCatalog
         Unloads++;
     }
 
+    /// <summary>Every resource of a kind loaded so far, in no particular order (what content checks build).</summary>
+    public IReadOnlyList<T> Loaded<T>() where T : class =>
+        _cache.Where(e => e.Key.Item1 == typeof(T)).Select(e => (T)e.Value).ToList();
+
     /// <summary>Every resource of a kind directly in <paramref name="folder"/>, in natural name order ("A2" before "A10").</summary>
     public IReadOnlyList<T> LoadAll<T>(string folder) where T : class =>
         ListPaths(folder, ExtensionsFor(typeof(T))).Select(Load<T>).ToList();

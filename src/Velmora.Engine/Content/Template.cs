@@ -211,6 +211,11 @@ internal sealed class TemplateNode
             {
                 throw p.Error(at("overrides"), "overrides apply only to an entry with a \"template\"");
             }
+            if (!node.Include.Loaded)
+            {
+                // Reached through a field of the included template itself, which is still being read.
+                throw p.Error(at("overrides"), $"template '{node.Include.Path}' is still loading here (a field of it names this template), so its components cannot be overridden");
+            }
             foreach (var o in p.Expect(overrides, JsonValueKind.Object, at("overrides"), typeof(object)).EnumerateObject())
             {
                 var opath = $"{path}.overrides.{o.Name}";

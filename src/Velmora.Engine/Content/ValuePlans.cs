@@ -82,7 +82,8 @@ internal sealed class ObjectPlan(Type type, MemberAssignment[] members) : ValueP
             catch (TargetInvocationException e) when (e.InnerException is ArgumentException or InvalidOperationException)
             {
                 // The component's own check refused the value ("mass must be positive"): say where it came from.
-                throw new ContentException(ctx.File, m.JsonPath, e.InnerException.Message, e.InnerException);
+                var message = e.InnerException is ArgumentException { ParamName: { } name } a ? a.Message.Replace($" (Parameter '{name}')", "") : e.InnerException.Message;
+                throw new ContentException(ctx.File, m.JsonPath, message, e.InnerException);
             }
         }
     }

@@ -175,7 +175,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private void GiveUp(Exception e)
     {
         CloseWriter();
-        _fallback.WriteLine($"[{LogLevel.Warning}] log: cannot write {_path} ({e.Message}); the log goes to standard error only");
+        var why = Directory.Exists(_path) ? "it is a folder" : e.Message;
+        _fallback.WriteLine($"[{LogLevel.Warning}] log: cannot write {_path} ({why}); the log goes to standard error only");
     }
 
     public void Dispose()

@@ -20,11 +20,15 @@ public sealed class TraceRecorder : SceneSystem, IDisposable
     private readonly HashSet<string> _failedFields = [];
     private Stream? _stream;
     private Utf8JsonWriter? _writer;
+    private string _name = "the trace";
 
     /// <summary>Runs after every other end-of-frame system, so a line shows the frame's final state.</summary>
     public override int Order => int.MaxValue;
 
     public bool IsRecording => _writer is not null;
+
+    /// <summary>Why the trace stopped early (a full disk), or null while it records or after a clean close.</summary>
+    public string? Failure { get; private set; }
 
     public IReadOnlyList<string> FieldNames => _fields.ConvertAll(f => f.Name);
 
@@ -68,16 +72,44 @@ public sealed class TraceRecorder : SceneSystem, IDisposable
         _writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = false, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
     }
 
-    public void Open(string path) =>
+    public void Open(string path)
+    {
         Open(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 4096, FileOptions.None));
+        _name = path;
+    }
 
     public void Close()
     {
-        _writer?.Dispose();
-        _stream?.Dispose();
+        var (writer, stream) = (_writer, _stream);
         _writer = null;
         _stream = null;
         _events.Clear();
+        try
+        {
+            writer?.Dispose();
+        }
+        catch (IOException e)
+        {
+            Stop(e);
+        }
+        try
+        {
+            stream?.Dispose();
+        }
+        catch (IOException e)
+        {
+            Stop(e);
+        }
+    }
+
+    /// <summary>A write failed: the game goes on, the trace says once where it ended.</summary>
+    private void Stop(IOException e)
+    {
+        if (Failure is null)
+        {
+            Failure = e.Message;
+            Log.Error($"trace: cannot write {_name} ({e.Message}); the trace ends at frame {Scene.Time.FrameCount}");
+        }
     }
 
     public void Dispose() => Close();
@@ -89,10 +121,23 @@ public sealed class TraceRecorder : SceneSystem, IDisposable
     /// <summary>Writes this frame's line now (called at the end of every frame).</summary>
     public void WriteFrame()
     {
-        if (_writer is not { } w)
+        if (_writer is null)
         {
             return;
         }
+        try
+        {
+            WriteLine(_writer);
+        }
+        catch (IOException e)
+        {
+            Stop(e);
+            Close();
+        }
+    }
+
+    private void WriteLine(Utf8JsonWriter w)
+    {
         var time = Scene.Time;
         w.WriteStartObject();
         w.WriteNumber("t", Math.Round(time.Time, 6));

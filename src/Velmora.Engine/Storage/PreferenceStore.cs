@@ -67,6 +67,7 @@ public sealed class PreferenceStore : IDisposable
         }
         return store;
     }
+
     public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(key, out var v) ? v : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) => _floats.TryGetValue(key, out var v) ? v : defaultValue;
@@ -307,13 +308,28 @@ public sealed class PreferenceStore : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             _lock = new FileStream(LockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (IOException) when (File.Exists(LockPath))
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ReadOnlyReason = $"another copy of the game is using {name} in {Path.GetDirectoryName(path)}";
+            // The lock file exists but cannot be had: either another process holds it, or nothing in this
+            // folder can be written (a read-only disk); a file of our own tells the two apart.
+            ReadOnlyReason = File.Exists(LockPath) && CanWrite(Path.GetDirectoryName(path)!)
+                ? $"another copy of the game is using {name} in {Path.GetDirectoryName(path)}"
+                : $"{name} cannot be written there ({e.Message})";
+        }
+    }
+
+    private static bool CanWrite(string dir)
+    {
+        var probe = Path.Combine(dir, $".write-test-{Environment.ProcessId}-{Random.Shared.Next():x8}");
+        try
+        {
+            File.Create(probe).Dispose();
+            File.Delete(probe);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ReadOnlyReason = $"{name} cannot be written there ({e.Message})";
+            return false;
         }
     }
 
@@ -333,10 +349,10 @@ public sealed class PreferenceStore : IDisposable
         {
             return;
         }
-        string text;
+        string? text;
         try
         {
-            text = File.ReadAllText(path);
+            text = ReadBounded(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -346,7 +362,7 @@ public sealed class PreferenceStore : IDisposable
         }
         try
         {
-            var refused = Parse(text);
+            var refused = Parse(text ?? throw new FormatException($"larger than {MaxFileBytes / (1 << 20)} MB"));
             if (refused.Count > 0)
             {
                 // Rewritten without them at the next frame's save.
@@ -362,6 +378,27 @@ public sealed class PreferenceStore : IDisposable
             IsDirty = false;
             Quarantine(path, e.Message);
         }
+    }
+
+    /// <summary>Far beyond any real progress file; a longer one (or a device that never ends) is damage.</summary>
+    private const int MaxFileBytes = 16 << 20;
+
+    /// <summary>The file's text, or null when it is longer than <see cref="MaxFileBytes"/>.</summary>
+    private static string? ReadBounded(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var buffer = new byte[64 * 1024];
+        using var bytes = new MemoryStream();
+        int n;
+        while ((n = fs.Read(buffer)) > 0)
+        {
+            bytes.Write(buffer, 0, n);
+            if (bytes.Length > MaxFileBytes)
+            {
+                return null;
+            }
+        }
+        return System.Text.Encoding.UTF8.GetString(bytes.GetBuffer(), 0, (int)bytes.Length).TrimStart('\uFEFF');
     }
 
     /// <summary>Reads the file's values; returns the keys of floats refused as out of range.</summary>

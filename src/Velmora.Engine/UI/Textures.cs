@@ -133,9 +133,68 @@ public sealed class RenderTexture : ITexture
 /// <summary>A font file from content (TrueType or OpenType). The host loads it at the sizes it draws.</summary>
 public sealed class Font(string path, string file)
 {
+    private static readonly string[] Required = ["cmap", "head", "hhea", "hmtx", "maxp"];
+
     public string Path { get; } = path;
 
     public string File { get; } = file;
+
+    /// <summary>
+    /// What is wrong with a font file, or null when its table directory is whole: a known signature, every
+    /// table inside the file, and the tables a rasteriser reads. The font rasteriser trusts these offsets,
+    /// so a truncated file must be caught here rather than handed over.
+    /// </summary>
+    public static string? Problem(string file)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = System.IO.File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+        return Problem(bytes);
+    }
+
+    /// <inheritdoc cref="Problem(string)"/>
+    public static string? Problem(ReadOnlySpan<byte> font)
+    {
+        if (font.Length < 12)
+        {
+            return "too short to be a font";
+        }
+        var version = BinaryPrimitives.ReadUInt32BigEndian(font);
+        if (version is not (0x00010000 or 0x4F54544F or 0x74727565))
+        {
+            return "not a TrueType or OpenType font";
+        }
+        var tables = BinaryPrimitives.ReadUInt16BigEndian(font[4..]);
+        if (tables == 0 || 12 + 16 * tables > font.Length)
+        {
+            return "its table directory is cut short";
+        }
+        var tags = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < tables; i++)
+        {
+            var record = font.Slice(12 + 16 * i, 16);
+            var tag = System.Text.Encoding.ASCII.GetString(record[..4]);
+            var offset = (long)BinaryPrimitives.ReadUInt32BigEndian(record[8..]);
+            var length = (long)BinaryPrimitives.ReadUInt32BigEndian(record[12..]);
+            if (offset + length > font.Length)
+            {
+                return $"table '{tag}' runs past the end of the file ({offset + length} of {font.Length} bytes)";
+            }
+            tags.Add(tag);
+        }
+        var missing = Required.Where(t => !tags.Contains(t)).ToList();
+        if (!(tags.Contains("glyf") && tags.Contains("loca")) && !tags.Contains("CFF ") && !tags.Contains("CFF2"))
+        {
+            missing.Add("glyf/CFF");
+        }
+        return missing.Count == 0 ? null : $"it has no {string.Join(", ", missing)} table";
+    }
 }
 
 internal static class UIResourceLoaders

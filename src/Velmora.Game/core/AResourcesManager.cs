@@ -48,15 +48,25 @@ public abstract class AResourcesManager : VLBehaviour
         return items;
     }
 
-    /// <summary>Every <typeparamref name="T"/> directly in the folder, by resource name, in natural name order.</summary>
+    /// <summary>
+    /// Every <typeparamref name="T"/> directly in the folder, by resource name, in natural name order. A
+    /// file that cannot be loaded (a damaged sound) is left out with one warning; the game goes on without it.
+    /// </summary>
     public Dictionary<string, T> LoadDictionary<T>(string path) where T : class
     {
         var items = new Dictionary<string, T>(StringComparer.Ordinal);
         foreach (var resourcePath in Catalog.ListPaths(path))
         {
-            if (Load<T>(resourcePath) is { } item)
+            try
             {
-                items[resourcePath[(resourcePath.LastIndexOf('/') + 1)..]] = item;
+                if (Load<T>(resourcePath) is { } item)
+                {
+                    items[resourcePath[(resourcePath.LastIndexOf('/') + 1)..]] = item;
+                }
+            }
+            catch (Exception e) when (e is ContentException or AudioFormatException)
+            {
+                Log.Warning($"[{path}] {e.Message}; left out");
             }
         }
         LogLoaded(path, items.Count, typeof(T).Name);

@@ -17,6 +17,14 @@ public sealed class ResourcesManager : AResourcesManager
 
     public Dictionary[] templates = [];
 
+    /// <summary>The names <see cref="GetTemplate"/> is asked for during play; content must list each one.</summary>
+    public static readonly string[] TEMPLATE_NAMES =
+    [
+        "Bike", "Canon", "GuyRagdoll", "GirlRagdoll", "JumpEffect", "SmokePuffEffect", "PickUpEffect", "FxMoney",
+        "SpeedEffect", "BreakEffect", "ExplosionEffect", "ExplosionEffect2", "ShootEffect", "ShotGunEffect",
+        "DiveInEffect", "DiveOutEffect",
+    ];
+
     /// <summary>The template chosen by the last <see cref="GetMap"/>; cleared on a win and on a skip.</summary>
     public Template? mapLast;
 

@@ -39,6 +39,18 @@ public sealed class SoundManager : BaseManager
     private char[] _composed = new char[64];
     private SoundResourcesManager _rc = null!;
 
+    // Sounds already reported missing: the line is written once per name, not on every play (runners ask
+    // for theirs every frame).
+    private readonly HashSet<(string Kind, string Name)> _missing = [];
+
+    private void ReportMissing(string kind, string name)
+    {
+        if (_missing.Add((kind, name)))
+        {
+            Log.Error("[SOUNDMANAGER] " + kind + " NOT FOUND " + name);
+        }
+    }
+
     // The last music asked for while music was off, started once the player switches music on.
     private string? _refusedMusic;
     private float _refusedMusicVolume;
@@ -84,7 +96,7 @@ public sealed class SoundManager : BaseManager
         }
         if (!_rc.effects.TryGetValue(song, out var clip))
         {
-            Log.Error("[SOUNDMANAGER] EFFECT NOT FOUND " + song);
+            ReportMissing("EFFECT", song);
             return;
         }
         // Runners call this every frame while idle: the channel key is composed without building a string.
@@ -172,7 +184,7 @@ public sealed class SoundManager : BaseManager
         }
         if (!_rc.effects.TryGetValue(song, out var clip))
         {
-            Log.Error("[SOUNDMANAGER] EFFECT NOT FOUND " + song);
+            ReportMissing("EFFECT", song);
             return;
         }
         s.Clip = clip;
@@ -213,7 +225,7 @@ public sealed class SoundManager : BaseManager
         }
         else
         {
-            Log.Error("[SOUNDMANAGER] MUSIC NOT FOUND " + song);
+            ReportMissing("MUSIC", song);
         }
     }
 

@@ -42,6 +42,27 @@ public class HostilePreferenceTests
     }
 
     [Fact]
+    public void A_file_that_never_ends_is_damage_not_a_hang()
+    {
+        if (!File.Exists("/dev/zero"))
+        {
+            return;
+        }
+        using var dir = new TempDir();
+        var file = dir.File("prefs.json");
+        File.CreateSymbolicLink(file, "/dev/zero");
+        using var cap = Log.Capture();
+        var store = PreferenceStore.Open(file);
+        Assert.False(store.IsReadOnly);
+        Assert.Contains("larger than 16 MB", Assert.Single(Complaints(cap)));
+        Assert.False(File.Exists(file));
+        store.SetInt("LEVEL1", 2);
+        store.Save();
+        store.Dispose();
+        Assert.Equal(2, ReadBack(file));
+    }
+
+    [Fact]
     public void A_second_copy_of_the_game_reads_the_progress_saves_nothing_and_says_so_once()
     {
         using var dir = new TempDir();
@@ -130,6 +151,21 @@ public class HostilePreferenceTests
     }
 
     [Fact]
+    public void A_folder_where_the_old_temporary_file_went_is_no_obstacle()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("prefs.json");
+        Directory.CreateDirectory(file + ".tmp");
+        using var cap = Log.Capture();
+        var store = PreferenceStore.Open(file);
+        store.SetInt("LEVEL1", 4);
+        store.Save();
+        store.Dispose();
+        Assert.Equal(4, ReadBack(file));
+        Assert.Empty(Complaints(cap));
+    }
+
+    [Fact]
     public void Failing_saves_log_once_then_a_line_a_minute_keep_the_values_and_recover()
     {
         using var dir = new TempDir();
@@ -200,7 +236,7 @@ public class HostilePreferenceTests
             Assert.False(sink.IsWriting);
         }
         Assert.Single(told.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Contains("standard error only", told.ToString());
+        Assert.Contains("(it is a folder); the log goes to standard error only", told.ToString());
 
         if (File.Exists("/dev/full"))
         {

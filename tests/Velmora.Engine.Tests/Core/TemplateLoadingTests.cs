@@ -72,6 +72,45 @@ public class TemplateLoadingTests
     }
 
     [Fact]
+    public void Overriding_a_template_that_is_still_loading_is_a_content_error()
+    {
+        using var dir = new ContentFolder()
+            .With("A.json", """{ "children": [ { "template": "B", "overrides": { "TurnProbe": { "turn": [0, 90, 0] } } } ] }""")
+            .With("B.json", """{ "components": [ { "type": "TurnProbe", "spawn": "A" } ] }""");
+        var catalog = dir.Catalog();
+        var e = Assert.Throws<ContentException>(() => catalog.Load<Template>("B"));
+        Assert.Equal(("A.json", "$.children[0].overrides"), (e.File, e.JsonPath));
+
+        // Read the other way round, B is whole when A overrides it.
+        var a = dir.Catalog().Load<Template>("A");
+        var probe = new Scene().Instantiate(a).Node.GetChild(0).Object.GetComponent<TurnProbe>()!;
+        Assert.Same(a, probe.spawn);
+        Assert.True(VMath.Angle(VMath.Euler(0, 90, 0), probe.turn) < 1e-3f);
+    }
+
+    [Fact]
+    public void Overrides_reach_parts_of_nested_inclusions_by_their_built_names()
+    {
+        using var dir = new ContentFolder()
+            .With("Pad.json", """{ "components": [ { "type": "ContentProbe", "speed": 1, "lives": 1, "seat": "" } ] }""")
+            .With("Seat.json", """{ "children": [ { "template": "Pad", "name": "Cushion" }, { "name": "Frame", "children": [ { "template": "Pad" } ] } ] }""")
+            .With("Row.json", """
+            { "children": [ { "template": "Seat", "name": "Front", "overrides": {
+                "Cushion:ContentProbe": { "speed": 5, "partner": "Front/Frame/Pad" }, "Frame/Pad:ContentProbe": { "lives": 7 } } } ] }
+            """);
+        var row = new Scene().Instantiate(dir.Catalog().Load<Template>("Row"));
+        var cushion = row.Find("Front/Cushion")!.GetComponent<ContentProbe>()!;
+        var pad = row.Find("Front/Frame/Pad")!.GetComponent<ContentProbe>()!;
+        Assert.Equal((5f, 1), (cushion.speed, cushion.lives));
+        Assert.Equal((1f, 7), (pad.speed, pad.lives));
+        Assert.Equal(5f, cushion.seenSpeedInAwake);
+        // An included tree's own paths start at its own root; an override's at the including template's.
+        Assert.Same(pad.Object.Node, pad.seat);
+        Assert.Same(cushion.Object.Node, cushion.seat);
+        Assert.Same(pad, cushion.partner);
+    }
+
+    [Fact]
     public void Placements_compose_as_worked_out_by_hand()
     {
         using var dir = new ContentFolder()
