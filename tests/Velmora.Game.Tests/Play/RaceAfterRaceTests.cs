@@ -1,0 +1,39 @@
+using Velmora.Engine;
+
+namespace Velmora.GameTests.Play;
+
+/// <summary>
+/// One scene playing race after race, as a player does for hours: what a race built is let go of at the next
+/// Home entry. The long run with a heap limit is bench/Velmora.Soak.
+/// </summary>
+public class RaceAfterRaceTests
+{
+    private static Game Game => TestGame.Game;
+
+    [Fact]
+    public void Every_past_level_and_its_trash_can_be_collected_once_the_next_is_built()
+    {
+        var scene = TestGame.Boot(options: new LaunchOptions { Autoplay = true, Seed = 3, SeedGiven = true });
+        var past = new List<(int Race, WeakReference Level, WeakReference Trash)>();
+        for (var race = 1; race <= 12; race++)
+        {
+            past.Add((race, Reachability.Weak(() => Game.map!.Object), Reachability.Weak(() => Game.trash!.Object)));
+            if (race % 2 == 0)
+            {
+                // Every other race with all five bonuses, as after watched offers: the bike, the canon and the gun.
+                for (var b = BonusManager.Bonus.Gun; b < BonusManager.Bonus.Count; b++)
+                {
+                    Game.bonusManager.SetBonus(b);
+                }
+            }
+            scene.RunUntil(() => Game.state is Game.States.Win or Game.States.Lose, 120f);
+            scene.RunUntil(() => Game.state == Game.States.Home, 30f);
+            scene.Tick(TestGame.Frame);
+            Assert.All(past, p =>
+            {
+                Assert.True(Reachability.Collected(p.Level), $"the level of race {p.Race} is still reachable after race {race}");
+                Assert.True(Reachability.Collected(p.Trash), $"the trash of race {p.Race} is still reachable after race {race}");
+            });
+        }
+    }
+}
