@@ -8,10 +8,16 @@ internal static class Reachability
     /// <summary>True once a full, blocking collection has freed the target of <paramref name="weak"/>.</summary>
     public static bool Collected(WeakReference weak)
     {
+        Collect();
+        return !weak.IsAlive;
+    }
+
+    /// <summary>A full, blocking collection, after which weak references to what nothing holds are dead.</summary>
+    public static void Collect()
+    {
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        return !weak.IsAlive;
     }
 
     /// <summary>A weak reference made in a frame of its own, so no local of the caller keeps the target alive.</summary>

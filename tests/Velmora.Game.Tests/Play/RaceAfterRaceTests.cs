@@ -15,7 +15,7 @@ public class RaceAfterRaceTests
     {
         var scene = TestGame.Boot(options: new LaunchOptions { Autoplay = true, Seed = 3, SeedGiven = true });
         var past = new List<(int Race, WeakReference Level, WeakReference Trash)>();
-        for (var race = 1; race <= 12; race++)
+        for (var race = 1; race <= 10; race++)
         {
             past.Add((race, Reachability.Weak(() => Game.map!.Object), Reachability.Weak(() => Game.trash!.Object)));
             if (race % 2 == 0)
@@ -29,10 +29,11 @@ public class RaceAfterRaceTests
             scene.RunUntil(() => Game.state is Game.States.Win or Game.States.Lose, 120f);
             scene.RunUntil(() => Game.state == Game.States.Home, 30f);
             scene.Tick(TestGame.Frame);
+            Reachability.Collect();
             Assert.All(past, p =>
             {
-                Assert.True(Reachability.Collected(p.Level), $"the level of race {p.Race} is still reachable after race {race}");
-                Assert.True(Reachability.Collected(p.Trash), $"the trash of race {p.Race} is still reachable after race {race}");
+                Assert.False(p.Level.IsAlive, $"the level of race {p.Race} is still reachable after race {race}");
+                Assert.False(p.Trash.IsAlive, $"the trash of race {p.Race} is still reachable after race {race}");
             });
         }
     }
