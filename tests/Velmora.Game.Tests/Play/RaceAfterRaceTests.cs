@@ -1,3 +1,4 @@
+using System.Numerics;
 using Velmora.Engine;
 
 namespace Velmora.GameTests.Play;
@@ -11,7 +12,7 @@ public class RaceAfterRaceTests
     private static Game Game => TestGame.Game;
 
     [Fact]
-    public void Every_past_level_and_its_trash_can_be_collected_once_the_next_is_built()
+    public void Every_past_level_and_its_trash_can_be_collected_once_the_next_is_built_after_wins_and_losses()
     {
         var scene = TestGame.Boot(options: new LaunchOptions { Autoplay = true, Seed = 3, SeedGiven = true });
         var past = new List<(int Race, WeakReference Level, WeakReference Trash)>();
@@ -26,7 +27,13 @@ public class RaceAfterRaceTests
                     Game.bonusManager.SetBonus(b);
                 }
             }
+            if (race % 3 == 0)
+            {
+                // Every third race is lost; the bot retries from the lose screen.
+                LetAnOpponentStartAtTheLine();
+            }
             scene.RunUntil(() => Game.state is Game.States.Win or Game.States.Lose, 120f);
+            Assert.Equal(race % 3 == 0 ? Game.States.Lose : Game.States.Win, Game.state);
             scene.RunUntil(() => Game.state == Game.States.Home, 30f);
             scene.Tick(TestGame.Frame);
             Reachability.Collect();
@@ -36,5 +43,13 @@ public class RaceAfterRaceTests
                 Assert.False(p.Trash.IsAlive, $"the trash of race {p.Race} is still reachable after race {race}");
             });
         }
+    }
+
+    /// <summary>An opponent starts nearly at the line (in a frame of its own: no local here holds the level).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void LetAnOpponentStartAtTheLine()
+    {
+        var map = Game.map!;
+        map.aisOnMap[0].GetComponent<RigidBody>()!.Position = map.finishLine!.Position - new Vector3(0f, 0f, 4f);
     }
 }
