@@ -55,6 +55,15 @@ public sealed class Collision
         }
         ContactCount = contacts.Length;
     }
+
+    /// <summary>Lets go of the colliders once a step's messages are out, so a destroyed body is not kept alive here.</summary>
+    internal void Release()
+    {
+        ThisCollider = null!;
+        Collider = null!;
+        RigidBody = null;
+        ContactCount = 0;
+    }
 }
 
 /// <summary>What a ray cast found.</summary>

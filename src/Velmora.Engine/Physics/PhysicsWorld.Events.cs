@@ -321,6 +321,7 @@ public sealed partial class PhysicsWorld
         }
         _events.Clear();
         _contactPoints.Clear();
+        _collision.Release();
     }
 
     private void Deliver(in PhysicsEvent e)

@@ -332,6 +332,10 @@ public sealed class Scene
         {
             obj.NodeUnchecked.DetachForDestroy();
         }
+        foreach (var o in all)
+        {
+            o.NodeUnchecked.ReleaseForDestroy();
+        }
     }
 
     public void DestroyImmediate(Component component)

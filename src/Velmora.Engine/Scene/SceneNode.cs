@@ -361,6 +361,16 @@ public sealed class SceneNode
         _parent?._children.Remove(this);
     }
 
+    /// <summary>
+    /// Drops the links of a destroyed node, so a stale reference to one destroyed part (a cache, a library's
+    /// scratch list) keeps only that part alive, not the whole tree it was in.
+    /// </summary>
+    internal void ReleaseForDestroy()
+    {
+        _parent = null;
+        _children.Clear();
+    }
+
     private void Invalidate()
     {
         WorldVersion++;

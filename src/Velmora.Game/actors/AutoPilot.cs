@@ -82,6 +82,7 @@ public sealed class AutoPilot : VLBehaviour
         if (GAME.state != Game.States.Playing)
         {
             Lift();
+            ForgetStock();
             Press(Key.Enter);
             return;
         }
@@ -134,6 +135,14 @@ public sealed class AutoPilot : VLBehaviour
         {
             _cars.AddRange(trash.Object.GetComponentsInChildren<Car>());
         }
+    }
+
+    /// <summary>Lets go of the finished race's level, which the next Home entry destroys.</summary>
+    private void ForgetStock()
+    {
+        _stocked = null;
+        _obstacles.Clear();
+        _cars.Clear();
     }
 
     private void SteerFoot(Player player, Map map)

@@ -36,8 +36,22 @@ public sealed class PanController : VLBehaviour
         Unregister();
     }
 
-    /// <summary>Appends every active movable under the game root, whether or not it is listed already.</summary>
-    public void CheckForNewMovables() => _movables.AddRange(FindMovables());
+    /// <summary>
+    /// Appends every active movable under the game root that is not listed yet, and drops the entries destroyed
+    /// with an earlier level. Each level load calls this: appending what was listed already would list the player
+    /// once more every race, and dead entries would keep the last level reachable until the next drag.
+    /// </summary>
+    public void CheckForNewMovables()
+    {
+        _movables.RemoveAll(m => !m.Exists());
+        foreach (var m in FindMovables())
+        {
+            if (!_movables.Contains(m))
+            {
+                _movables.Add(m);
+            }
+        }
+    }
 
     /// <summary>(Re)creates the recogniser: no dead zone, the pan begins with the first movement.</summary>
     public void InitPan()

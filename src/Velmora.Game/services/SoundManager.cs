@@ -5,7 +5,9 @@ namespace Velmora.GameUtils;
 /// <summary>
 /// The one place that plays sound. Effects are named by clip and keyed by caller: each (name, key) pair has
 /// its own source, created on first play, throttled by a minimum repeat interval, optionally anchored in 3D
-/// or looping. One music source loops under the manager.
+/// or looping. A channel lasts as long as its source: when the anchor a source was moved under is destroyed,
+/// the channel is forgotten, so runners and cars of past races leave nothing behind. One music source loops
+/// under the manager.
 /// </summary>
 public sealed class SoundManager : BaseManager
 {
@@ -15,6 +17,16 @@ public sealed class SoundManager : BaseManager
 
         /// <summary>Game time before which a new play of this key is refused.</summary>
         public double time;
+    }
+
+    /// <summary>Sits beside a channel's source and forgets the channel when the source goes with its anchor.</summary>
+    private sealed class SoundChannel : Behaviour
+    {
+        public SoundManager manager = null!;
+        public string key = "";
+        public SoundElement element = null!;
+
+        protected override void OnDestroy() => manager.Forget(key, element);
     }
 
     /// <summary>How one play is made; a value, so a play costs no allocation.</summary>
@@ -108,13 +120,7 @@ public sealed class SoundManager : BaseManager
         }
         if (element is null)
         {
-            element = new SoundElement();
-            _effects[k.ToString()] = element;
-        }
-        if (!element.audioSource.Exists())
-        {
-            // New channel, or the anchor it was moved under is gone and took the source with it.
-            element.audioSource = AddChildObject<AudioSource>("AudioSourceEffects-" + song);
+            element = NewChannel(song, k.ToString());
         }
         var source = element.audioSource;
         // A loop asked for again while it plays keeps playing: restarting it at every repeat interval would let
@@ -144,6 +150,28 @@ public sealed class SoundManager : BaseManager
             source.Play();
         }
     }
+
+    private SoundElement NewChannel(string song, string key)
+    {
+        var element = new SoundElement { audioSource = AddChildObject<AudioSource>("AudioSourceEffects-" + song) };
+        var channel = element.audioSource.Object.AddComponent<SoundChannel>();
+        channel.manager = this;
+        channel.key = key;
+        channel.element = element;
+        _effects[key] = element;
+        return element;
+    }
+
+    private void Forget(string key, SoundElement element)
+    {
+        if (_effects.TryGetValue(key, out var known) && known == element)
+        {
+            _effects.Remove(key);
+        }
+    }
+
+    /// <summary>Channels that have a live source.</summary>
+    public int channelCount => _effects.Count;
 
     /// <summary>The channel key <paramref name="song"/> + <paramref name="key"/> in a reused buffer.</summary>
     private ReadOnlySpan<char> Compose(string song, string key)

@@ -58,6 +58,52 @@ public class LifecycleTests
         return r;
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_stale_reference_to_one_destroyed_part_keeps_only_that_part(bool immediate)
+    {
+        // A level with its parts; something outlives it holding one deep part (a cache, a library's scratch list).
+        var scene = new Scene();
+        var (level, part) = Level(scene);
+        Drop(scene, level, immediate);
+        scene.Tick(1f / 60f);
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(level.IsAlive);
+        Assert.False(part.IsAlive);
+        Assert.Equal("Wheel", part.OwnerUnchecked!.Path);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void Drop(Scene scene, WeakReference level, bool immediate)
+    {
+        var root = (SceneObject)level.Target!;
+        if (immediate)
+        {
+            scene.DestroyImmediate(root);
+        }
+        else
+        {
+            scene.Destroy(root);
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (WeakReference Level, Recorder Part) Level(Scene scene)
+    {
+        var level = scene.CreateObject("Level");
+        for (var i = 0; i < 3; i++)
+        {
+            scene.CreateObject("Car" + i, level);
+        }
+        var body = scene.CreateObject("Body", level.Node.GetChild(1).Object);
+        var wheel = scene.CreateObject("Wheel", body);
+        return (new WeakReference(level), wheel.AddComponent<Recorder>());
+    }
+
     [Fact]
     public void Batch_runs_every_awake_before_any_enable_and_start_before_first_update()
     {

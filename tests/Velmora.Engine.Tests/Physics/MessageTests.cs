@@ -157,6 +157,26 @@ public sealed class MessageTests
         Assert.Contains("'Crate'", errors[0].Message);
     }
 
+    [Fact]
+    public void The_last_collision_message_keeps_nothing_of_a_destroyed_body_reachable()
+    {
+        // A level's crate lands on the ground, which destroys it; nothing collides afterwards.
+        using var s = new PhysicsTestScene();
+        s.Ground!.Object.AddComponent<DestroyOnContact>().AfterStays = 2;
+        var crate = Weak(() => s.Body<BoxCollider>("Crate", new Vector3(0f, 0.5f, 0f)).Object);
+
+        s.Steps(10);
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(crate.IsAlive);
+    }
+
+    /// <summary>A weak reference made in a frame of its own, so no local of the test keeps the target alive.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference Weak(Func<object> target) => new(target());
+
     private static List<string> Kinds(List<string> lines, string selfAndOther) =>
         lines.Where(l => l.EndsWith(" " + selfAndOther, StringComparison.Ordinal)).Select(l => l.Split(' ')[0]).ToList();
 

@@ -104,17 +104,23 @@ public class PanControllerTests
     }
 
     [Fact]
-    public void A_movable_listed_twice_gets_every_call_twice()
+    public void Each_search_lists_a_movable_once_however_many_levels_were_loaded()
     {
         var (scene, recorder) = Boot();
-        Race.Pan.CheckForNewMovables();
+        var listed = Race.Pan.movables.Count;
+        for (var level = 0; level < 3; level++)
+        {
+            Race.Pan.CheckForNewMovables();
+        }
+        Assert.Equal(listed, Race.Pan.movables.Count);
+        Assert.Equal(Race.Pan.movables.Count, Race.Pan.movables.Distinct().Count());
         scene.Down(300);
         scene.MoveTo(310);
         scene.Tick(TestGame.Frame);
         scene.MoveTo(330);
         scene.Tick(TestGame.Frame);
-        Assert.Equal(["Down", "Down+", "Down", "Down+"], recorder.Calls[..4]);
-        Assert.Equal(2, recorder.Calls.Count(c => c == "DeltaX 20"));
+        Assert.Equal(["Down", "Down+"], recorder.Calls[..2]);
+        Assert.Equal(1, recorder.Calls.Count(c => c == "DeltaX 20"));
     }
 
     [Fact]
@@ -151,6 +157,23 @@ public class PanControllerTests
         Assert.Empty(recorder.Calls);
         Assert.DoesNotContain(recorder, Race.Pan.movables);
     }
+
+    [Fact]
+    public void The_next_search_lets_go_of_movables_destroyed_with_a_level()
+    {
+        var (scene, _) = Boot();
+        var car = Reachability.Weak(() => TestGame.Game.Object.AddChildObject<Recorder>("Car").Object);
+        Race.Pan.CheckForNewMovables();
+        Destroy(scene, car);
+
+        // A new level loads; nobody drags before the check.
+        Race.Pan.CheckForNewMovables();
+        scene.Tick(TestGame.Frame);
+        Assert.True(Reachability.Collected(car));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void Destroy(Scene scene, WeakReference target) => scene.DestroyImmediate((SceneObject)target.Target!);
 
     [Fact]
     public void Steering_keys_drag_a_synthetic_finger_through_the_same_pan()

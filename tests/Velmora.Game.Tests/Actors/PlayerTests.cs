@@ -92,9 +92,9 @@ public class PlayerTests
     public void The_same_update_delivered_twice_sets_the_same_target_as_once()
     {
         var scene = Race.Racing();
-        Race.Pan.CheckForNewMovables();
-        Assert.Equal(2, Race.Pan.movables.Count(m => m == Race.Player));
         BeginDrag(scene);
+        // After the controller's delivery, within the same update, the player hears it once more.
+        Race.Pan.pan!.StateUpdated += pan => Race.Player.GesturePanDeltaX(pan.Delta.X * 2688f / scene.Platform.Screen.Height);
         scene.MoveTo(640);
         scene.Steps(1);
         Assert.Equal(10f, TargetYaw, 0.01f);

@@ -167,6 +167,46 @@ public class SoundManagerTests
         Assert.True(source!.IsPlaying);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_channel_goes_with_its_anchor_and_keeps_nothing_of_it_reachable(bool immediate)
+    {
+        var scene = TestGame.Boot();
+        var baseline = Sound.channelCount;
+        var anchor = Reachability.Weak(() =>
+        {
+            // A car of a race: its own channels, keyed by its instance id, under a tree of parts.
+            var car = scene.CreateObject("Car");
+            car.AddChildObject("Body");
+            var key = car.InstanceId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Sound.PlayEffect("Crash", 1f, 1f, car.Node, 20f, false, key, 0.03f);
+            Sound.PlayEffect("Move", 0.6f, 1f, car.Node, 20f, true, key, 0.03f);
+            return car;
+        });
+        Assert.Equal(baseline + 2, Sound.channelCount);
+
+        Drop(scene, anchor, immediate);
+        Assert.Equal(baseline, Sound.channelCount);
+        Assert.True(Reachability.Collected(anchor));
+    }
+
+    /// <summary>Destroys the anchor in a frame of its own, so no local here keeps it alive; one frame passes.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void Drop(Scene scene, WeakReference anchor, bool immediate)
+    {
+        var car = (SceneObject)anchor.Target!;
+        if (immediate)
+        {
+            scene.DestroyImmediate(car);
+        }
+        else
+        {
+            scene.Destroy(car);
+        }
+        scene.Tick(TestGame.Frame);
+    }
+
     [Fact]
     public void Missing_effects_log_an_error_only_while_effects_are_on()
     {
