@@ -12,7 +12,9 @@ is the program's --autoplay. Each race is the desktop program with --headless --
 decided the race. The margin is how many seconds the first opponent still needed when the player crossed
 (positive), or the player still needed when an opponent crossed (negative): the loser's distance behind
 the winner at the crossing over the loser's speed (its last second, or its race average when it was slower
-then). Vehicles are listed as WHO:KIND for every boarding (p = the player, aN = opponent N of the trace's
+then). Ride gain is the seconds the opponents' vehicles won them, summed over every ride until the
+decision: the ground a ride covered at an opponent's running speed, less the ride's time (steal included).
+Vehicles are listed as WHO:KIND for every boarding (p = the player, aN = opponent N of the trace's
 ais), canons as WHO. The exit code is 1 when a race is not decided within the limit.
 """
 
@@ -36,6 +38,9 @@ IDLE_SCRIPT = "".join(f"{0.5 * i:.2f} key Enter\n" for i in range(1, 9))
 # Seconds over which the loser's speed is taken at the crossing.
 SPEED_WINDOW = 1.0
 
+# An opponent's running speed, units per second.
+OPPONENT_SPEED = 11.0
+
 
 class Race:
     def __init__(self, level, seed, runner):
@@ -45,6 +50,7 @@ class Race:
         self.margin = None
         self.vehicles = []
         self.canons = []
+        self.ride_gain = 0.0
 
 
 def play(level, seed, runner, limit, folder):
@@ -67,6 +73,7 @@ def read(trace, race, limit):
     start = None
     history = []  # (t, player z, [opponent z]) of the race's frames
     riding = {}
+    boarded = {}  # opponent index -> (t, z) where its current ride began
     with open(trace) as f:
         for line in f:
             d = json.loads(line)
@@ -77,6 +84,11 @@ def read(trace, race, limit):
             player = d.get("player") or {}
             ais = d.get("ais") or []
             history.append((d["t"], player.get("z", 0.0), [a.get("z") for a in ais]))
+            for i, a in enumerate(ais):
+                if a.get("vehicle") and i not in boarded:
+                    boarded[i] = (d["t"], a["z"])
+                elif not a.get("vehicle") and i in boarded:
+                    race.ride_gain += gain(boarded.pop(i), d["t"], a["z"])
             actors = [("p", player)] + [(f"a{i}", a) for i, a in enumerate(ais)]
             for who, state in actors:
                 kind = state.get("vehicle")
@@ -93,8 +105,14 @@ def read(trace, race, limit):
                         race.winner = "player" if event == "finish:player" else "opponent"
                         race.time = took
                         race.margin = margin(history, start, race.winner == "player")
+                        race.ride_gain += sum(gain(b, d["t"], ais[i]["z"]) for i, b in boarded.items())
                     return race
     return race
+
+
+def gain(boarded, t, z):
+    """Seconds a ride from boarded (t, z) to (t, z) saved over running the same ground."""
+    return (z - boarded[1]) / OPPONENT_SPEED - (t - boarded[0])
 
 
 def margin(history, start, player_won):
@@ -118,19 +136,19 @@ def margin(history, start, player_won):
 
 
 def table(races, markdown):
-    header = ["level", "seed", "runner", "result", "race s", "margin s", "vehicles", "canons"]
+    header = ["level", "seed", "runner", "result", "race s", "margin s", "ride gain s", "vehicles", "canons"]
     rows = []
     for r in races:
         result = {"player": "win", "opponent": "lose", None: "NOT DECIDED"}[r.winner]
         rows.append([str(r.level), str(r.seed), r.runner, result,
                      f"{r.time:.1f}" if r.time is not None else "-",
-                     f"{r.margin:+.1f}" if r.margin is not None else "-",
+                     f"{r.margin:+.1f}" if r.margin is not None else "-", f"{r.ride_gain:+.1f}",
                      " ".join(r.vehicles) or "-", " ".join(r.canons) or "-"])
     return format_rows(header, rows, markdown)
 
 
 def summary(races, markdown):
-    header = ["level", "idle wins", "bot wins", "bot margin s (mean)", "race s (min-max)"]
+    header = ["level", "idle wins", "bot wins", "bot margin s (mean)", "ride gain s (mean)", "race s (min-max)"]
     rows = []
     for level in sorted({r.level for r in races}):
         of = [r for r in races if r.level == level]
@@ -140,8 +158,10 @@ def summary(races, markdown):
             return f"{sum(r.winner == 'player' for r in played)}/{len(played)}" if played else "-"
         margins = [r.margin for r in of if r.runner == "bot" and r.margin is not None]
         times = [r.time for r in of if r.time is not None]
+        gains = [r.ride_gain for r in of if r.winner is not None]
         rows.append([str(level), wins("idle"), wins("bot"),
                      f"{sum(margins) / len(margins):+.1f}" if margins else "-",
+                     f"{sum(gains) / len(gains):+.1f}" if gains else "-",
                      f"{min(times):.1f}-{max(times):.1f}" if times else "-"])
     return format_rows(header, rows, markdown)
 
