@@ -6,7 +6,8 @@ namespace Velmora;
 /// <summary>
 /// An opponent's controller, beside its <see cref="Character"/>. Its whole strategy is to grab vehicles:
 /// while a free one is parked ahead it turns toward the nearer door of the closest and runs into it; with
-/// none left ahead it heads for a random point of the finish line and searches again every 1.5 s.
+/// none left ahead it heads for a random point of the finish line and searches again every 1.5 s. It sets off
+/// a moment after the start, its reaction time drawn from the scene's seeded random, so seeds make races differ.
 /// </summary>
 public sealed class AI : VLBehaviour
 {
@@ -24,6 +25,9 @@ public sealed class AI : VLBehaviour
 
     /// <summary>Opponents are kept within ±this x of the centre line.</summary>
     public const float LATERAL_LIMIT = 20f;
+
+    /// <summary>An opponent sets off up to this many seconds after the start, drawn from the seeded random.</summary>
+    public const float START_SPREAD = 0.3f;
 
     public const float TURN_RATE = 20f;
     public const float FINISH_TURN_TIME = 0.75f;
@@ -56,8 +60,25 @@ public sealed class AI : VLBehaviour
     {
         speed = SPEED;
         _timer = PATH_UPDATE_RATE;
-        GAME.onStateChanged += _character.GameStarted;
-        _character.GameStarted(GAME.state);
+        GAME.onStateChanged += GameStarted;
+        GameStarted(GAME.state);
+    }
+
+    /// <summary>The runner hears of every state at once, except the start, which comes after its own reaction time.</summary>
+    private void GameStarted(Game.States state)
+    {
+        if (state != Game.States.Playing)
+        {
+            _character.GameStarted(state);
+            return;
+        }
+        InvokeCallback(Scene.Random.Range(0f, START_SPREAD), () =>
+        {
+            if (GAME.state == Game.States.Playing)
+            {
+                _character.GameStarted(Game.States.Playing);
+            }
+        });
     }
 
     protected override void OnDestroy()
@@ -65,7 +86,7 @@ public sealed class AI : VLBehaviour
         base.OnDestroy();
         if (IsInit())
         {
-            GAME.onStateChanged -= _character.GameStarted;
+            GAME.onStateChanged -= GameStarted;
         }
     }
 
