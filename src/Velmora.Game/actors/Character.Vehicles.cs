@@ -207,6 +207,7 @@ public sealed partial class Character
         // Taken now, not when the climb ends: runners arriving during the 0.5 s climb would all be loaded
         // and fired together.
         canon.inUse = true;
+        RaceTrace.Event(Scene, "canon " + RaceTrace.Who(this));
         isActive = false;
         _rigidbody.IsKinematic = true;
         _rigidbody.UseGravity = false;
