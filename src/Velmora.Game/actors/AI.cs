@@ -20,6 +20,9 @@ public sealed class AI : VLBehaviour
     /// <summary>A vehicle counts as ahead when it is more than this much further along z.</summary>
     public const float AHEAD_MARGIN = 2f;
 
+    /// <summary>A chosen vehicle more than this much behind (along z) is given up: the runner has passed it.</summary>
+    public const float BEHIND_MARGIN = 4f;
+
     /// <summary>Vehicles at most this much (as a fraction) farther than the closest count as just as close.</summary>
     public const float CHOICE_SPREAD = 0.15f;
 
@@ -205,12 +208,14 @@ public sealed class AI : VLBehaviour
         var due = UpdatePath();
         if (_closest is not null)
         {
-            if (!_closest.isInUse && !_closest.isLocked)
+            // A vehicle left behind (after a canon flight, a put-back, a knock-down) is no longer worth
+            // running back for.
+            if (!_closest.isInUse && !_closest.isLocked && _closest.Node.Position.Z > Node.Position.Z - BEHIND_MARGIN)
             {
                 Node.Rotation = Quaternion.Slerp(Node.Rotation, RotationToClosest(), VMath.Clamp01(Time.DeltaTime * TURN_RATE));
                 return;
             }
-            // Somebody took it: look again at once.
+            // Somebody took it, or it is behind: look again at once.
             FindNewPath();
         }
         if (_closest is null && due)

@@ -124,6 +124,21 @@ public sealed class OpponentTests
     }
 
     [Fact]
+    public void An_opponent_carried_past_its_target_plans_again_instead_of_running_back()
+    {
+        using var content = Level((RivalX, 20f), (RivalX, 90f));
+        var scene = Racing(content);
+        Assert.Equal(20f, Rival.closest!.Node.Position.Z);
+
+        // As a canon flight or a put-back would: the opponent is suddenly well past the car it chose.
+        RaceKit.Place(Rival.GetComponent<Character>()!, new Vector3(RivalX, 0f, 50f));
+        scene.Run(0.5f);
+
+        Assert.Equal(90f, Rival.closest!.Node.Position.Z);
+        Assert.True(Rival.Node.Position.Z > 50f, "it runs on down the course");
+    }
+
+    [Fact]
     public void A_car_wrecked_where_it_stands_is_found_again_every_frame_and_the_opponent_runs_straight_on()
     {
         using var content = Level((RivalX + 1f, 30f), (RivalX, 60f));

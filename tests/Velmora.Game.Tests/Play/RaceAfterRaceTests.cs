@@ -27,13 +27,14 @@ public class RaceAfterRaceTests
                     Game.bonusManager.SetBonus(b);
                 }
             }
-            if (race % 3 == 0)
-            {
-                // Every third race is lost; the bot retries from the lose screen.
-                LetAnOpponentStartAtTheLine();
-            }
+            // Every third race is lost (the bot retries from the lose screen), the others won: the outcome is
+            // set here, once the race runs, since the bot is not meant to win every race.
+            scene.RunUntil(() => Game.state == Game.States.Playing, 30f);
+            // Out of the bonus canon first: a runner in a canon goes where the canon sends it.
+            scene.RunUntil(() => VLBehaviour.PLAYER.character.isActive || VLBehaviour.PLAYER.GetComponentInParent<Car>() is not null, 10f);
+            StartNearTheLine(race % 3 == 0);
             scene.RunUntil(() => Game.state is Game.States.Win or Game.States.Lose, 120f);
-            Assert.Equal(race % 3 == 0 ? Game.States.Lose : Game.States.Win, Game.state);
+            Assert.True((race % 3 == 0 ? Game.States.Lose : Game.States.Win) == Game.state, $"race {race} ended in {Game.state}");
             scene.RunUntil(() => Game.state == Game.States.Home, 30f);
             scene.Tick(TestGame.Frame);
             Reachability.Collect();
@@ -45,11 +46,14 @@ public class RaceAfterRaceTests
         }
     }
 
-    /// <summary>An opponent starts nearly at the line (in a frame of its own: no local here holds the level).</summary>
+    /// <summary>An opponent, or the player, starts nearly at the line (in a frame of its own: no local here holds the level).</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static void LetAnOpponentStartAtTheLine()
+    private static void StartNearTheLine(bool opponent)
     {
         var map = Game.map!;
-        map.aisOnMap[0].GetComponent<RigidBody>()!.Position = map.finishLine!.Position - new Vector3(0f, 0f, 4f);
+        var player = VLBehaviour.PLAYER;
+        var runner = opponent ? map.aisOnMap[0].GetComponent<RigidBody>()!
+            : (player.GetComponentInParent<Car>()?.GetComponent<RigidBody>() ?? player.GetComponent<RigidBody>())!;
+        runner.Position = map.finishLine!.Position - new Vector3(0f, 0f, 4f);
     }
 }
