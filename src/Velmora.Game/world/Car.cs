@@ -414,7 +414,7 @@ public sealed class Car : Movable
         if (runner is not null && _currentSpeed > 0f)
         {
             RollOverSomeone();
-            runner.GetRollOver();
+            runner.GetRollOver(this);
         }
     }
 

@@ -402,6 +402,37 @@ public sealed class CarTests
         Assert.True(rival.animator.GetBool("Running"));
     }
 
+    [Theory]
+    [InlineData(7f, 0f)]
+    [InlineData(0f, 0.6f)]
+    [InlineData(-7f, -0.6f)]
+    public void A_runner_a_car_knocks_down_is_thrown_clear_beside_it_and_never_lies_in_its_body(float lane, float offCentre)
+    {
+        var scene = Racing();
+        var car = scene.Park("NormalCar", new Vector3(lane, 0f, Runner.Node.Position.Z + 3f));
+        scene.Ride(Runner, car);
+        var ai = Level.aisOnMap[0];
+        var rival = ai.character;
+        Place(rival, car.Node.Position + new Vector3(offCentre, 0f, 14f));
+        scene.RunUntil(() =>
+        {
+            ai.speed = 0f;
+            return !rival.isActive;
+        }, 3f);
+        var halfWidth = car.GetComponent<BoxCollider>()!.Size.X * car.Node.LocalScale.X / 2f;
+
+        scene.Run(Character.KNOCK_FLIGHT_TIME);
+        var landed = rival.Node.Position;
+        Assert.InRange(MathF.Abs(landed.X), 0f, 8.25f);
+        while (!rival.isActive)
+        {
+            var gap = MathF.Abs(rival.Node.Position.X - car.Node.Position.X) - halfWidth;
+            Assert.True(gap > 0.4f, $"the runner lies {gap:0.00} beside the car's side at {rival.Node.Position}");
+            scene.Tick(TestGame.Frame);
+        }
+        Assert.False(rival.GetComponent<RigidBody>()!.IsKinematic);
+    }
+
     [Fact]
     public void Two_indestructible_cars_that_meet_both_slow_down_and_neither_breaks()
     {
