@@ -186,7 +186,9 @@ public sealed partial class Character : VLBehaviour
     private void CheckCar(RaycastHit hit)
     {
         var car = hit.Object.GetComponent<Car>();
-        if (car is null || !car.crashed)
+        // A vehicle taken but standing (out of fuel, being boarded, stopped at the line) has no door left to
+        // board it by: the runner would run against it like a wall, so it is jumped like a wreck.
+        if (car is null || !(car.crashed || (car.isLocked && !car.isInUse)))
         {
             return;
         }
