@@ -246,6 +246,27 @@ public sealed class CarTests
         Assert.Equal(speedBonus ? 2f : 1f, Runner.animator!.GetFloat("speed"));
     }
 
+    [Theory]
+    [InlineData("Tank", "Vehicles/Wreck")]
+    [InlineData("NormalCar", "Vehicles/Wreck")]
+    [InlineData("Bus", "Maps/Parts/Wall")]
+    public void A_crashed_vehicle_recoils_clear_of_what_it_hit(string template, string obstacle)
+    {
+        var scene = Racing();
+        var car = ParkInClearLane(scene, template, Runner);
+        scene.Ride(Runner, car);
+        Drop(scene, obstacle, car.Node.Position + new Vector3(-1f, 0f, 14f));
+        var hit = Level.Node.Children.Select(n => n.Object).Last(o => o.GetComponent<Obstacle>() is not null).GetComponent<BoxCollider>()!;
+
+        scene.RunUntil(() => car.crashed, 3f);
+        scene.Run(0.5f);
+
+        var box = car.GetComponent<BoxCollider>()!;
+        var front = car.Node.Position.Z + (box.Center.Z + box.Size.Z / 2f) * car.Node.LocalScale.Z;
+        var back = hit.Node.Position.Z + (hit.Center.Z - hit.Size.Z / 2f) * hit.Node.LocalScale.Z;
+        Assert.True(back - front >= Car.CRASH_GAP - 0.01f, $"the wreck's front is {front - back:0.00} into what it hit");
+    }
+
     [Fact]
     public void Other_vehicles_never_burn_fuel()
     {
