@@ -268,6 +268,7 @@ public sealed class Car : Movable
             if (maxSpeed > FAST_SPEED)
             {
                 CAM.TweenFoV(Cam.FOV_CAR, 1f);
+                CAM.TweenDistance(Cam.CAR_DISTANCE, 1f);
                 InvokeCallback(0.5f, () => speedParticle.Play());
             }
         }

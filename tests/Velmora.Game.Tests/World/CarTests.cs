@@ -267,6 +267,36 @@ public sealed class CarTests
         Assert.True(back - front >= Car.CRASH_GAP - 0.01f, $"the wreck's front is {front - back:0.00} into what it hit");
     }
 
+    /// <summary>How tall a metre stands at <paramref name="at"/> on screen (share of its height), and where the horizon lies (0 bottom, 1 top).</summary>
+    private static (float Metre, float Horizon) Framing(Scene scene, Vector3 at)
+    {
+        var camera = VLBehaviour.CAM.vlCamera;
+        var aspect = (float)scene.Platform.Screen.Width / scene.Platform.Screen.Height;
+        var metre = camera.WorldToViewportPoint(at + Vector3.UnitY, aspect).Y - camera.WorldToViewportPoint(at, aspect).Y;
+        var horizon = camera.WorldToViewportPoint(camera.Node.Position + new Vector3(0f, 0f, 900f), aspect).Y;
+        return (metre, horizon);
+    }
+
+    [Theory]
+    [InlineData("SportCar")]
+    [InlineData("NormalCar")]
+    [InlineData("Quad")]
+    [InlineData("Tank")]
+    [InlineData("Bus")]
+    public void A_vehicle_ride_is_framed_like_a_run_the_vehicle_as_large_and_the_road_up_to_the_top_of_the_screen(string template)
+    {
+        var scene = Racing();
+        scene.Run(1f);
+        var (runner, runnerHorizon) = Framing(scene, Runner.Node.Position);
+        var car = ParkInClearLane(scene, template, Runner, 6f);
+        scene.Ride(Runner, car);
+        scene.Run(1.5f);
+
+        var (vehicle, horizon) = Framing(scene, car.Node.Position);
+        Assert.True(vehicle >= runner * 0.8f, $"a metre on the {template} is {vehicle / runner:0.00} of one on foot");
+        Assert.True(horizon >= 0.78f, $"the horizon lies {horizon:0.00} up the screen (on foot {runnerHorizon:0.00})");
+    }
+
     [Fact]
     public void Other_vehicles_never_burn_fuel()
     {
