@@ -28,6 +28,9 @@ public sealed partial class Character
     public const float CANON_FLIGHT_HEIGHT = 10f;
     public const float CANON_FLIGHT_TIME = 3f;
 
+    /// <summary>Seconds of camera shake when the player lands from a canon flight.</summary>
+    public const float CANON_LANDING_SHAKE = 0.15f;
+
     private static readonly Vector3 BusPassengerImpulse = new(100f, 20f, 0f);
     private static readonly Vector3 BusCameraLift = new(0f, 3f, -3f);
 
@@ -255,6 +258,10 @@ public sealed partial class Character
         Node.DoJump(position, CANON_FLIGHT_HEIGHT, CANON_FLIGHT_TIME).SetEase(Ease.Linear).OnComplete(() =>
         {
             RESOURCESMANAGER.FxSmoke(Node.Position + new Vector3(0f, 0.1f, 0f));
+            if (isPlayer)
+            {
+                CAM.Moment(CANON_LANDING_SHAKE);
+            }
             Reactivate(true);
             Sound.UnPauseEffect(_soundMoveKey);
         });

@@ -45,6 +45,9 @@ public sealed partial class Character : VLBehaviour
     /// <summary>A runner thrown clear never lands beyond this x, inside the kerbs.</summary>
     public const float KNOCK_ROAD_LIMIT = 7.5f;
 
+    /// <summary>Seconds of camera shake when the player's car knocks someone down or the player is knocked down.</summary>
+    public const float KNOCK_SHAKE = 0.25f;
+
     private const float REPEAT = 0.03f;
 
     private static readonly LayerMask LookAheadMask = LayerMask.Get("Car", "Obstacle");
@@ -450,7 +453,11 @@ public sealed partial class Character : VLBehaviour
         }
         isActive = false;
         RaceTrace.Event(Scene, "knockdown");
-        if (!isPlayer)
+        if (isPlayer)
+        {
+            CAM.Moment(KNOCK_SHAKE);
+        }
+        else
         {
             SetLayer("People");
         }
@@ -487,6 +494,11 @@ public sealed partial class Character : VLBehaviour
         GetRollOver();
         var from = car.Node.Position;
         var at = Node.Position;
+        RESOURCESMANAGER.FxJump(at + new Vector3(0f, 0.5f, 0f), Quaternion.Identity);
+        if (!isPlayer && !car.isControlledByAI)
+        {
+            CAM.Moment(KNOCK_SHAKE);
+        }
         var halfWidth = (car.GetComponent<BoxCollider>()?.Size.X ?? 0f) * car.Node.LocalScale.X / 2f;
         // Away from the car's centre line; hit dead centre, toward the middle of the road, where there is room.
         var side = MathF.Abs(at.X - from.X) > 0.05f ? MathF.Sign(at.X - from.X) : (from.X > 0f ? -1f : 1f);

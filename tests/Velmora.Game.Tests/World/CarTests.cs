@@ -484,6 +484,38 @@ public sealed class CarTests
         Assert.False(rival.GetComponent<RigidBody>()!.IsKinematic);
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_knock_down_by_the_players_car_is_a_big_moment_one_between_opponents_is_not(bool opponentDrives, bool moment)
+    {
+        var scene = Racing();
+        var ai = Level.aisOnMap[0];
+        var driver = opponentDrives ? Level.aisOnMap[1].character : Runner;
+        var car = ParkInClearLane(scene, "NormalCar", driver);
+        scene.Ride(driver, car);
+        var rival = ai.character;
+        var shake = VLBehaviour.CAM.GetComponent<CameraShake>()!;
+        var body = rival.GetComponent<RigidBody>()!;
+        Place(rival, car.Node.Position + new Vector3(0f, 0f, 10f));
+        scene.RunUntil(() =>
+        {
+            // An opponent's car jolts sideways: the rival keeps in its path.
+            ai.speed = 0f;
+            if (rival.isActive)
+            {
+                body.Position = body.Position with { X = car.Node.Position.X };
+            }
+            return !rival.isActive;
+        }, 3f);
+
+        scene.Run(Cam.MOMENT_ZOOM_IN);
+        Assert.Equal(moment, shake.shakeDuration > 0f);
+        Assert.Equal(moment ? Cam.MOMENT_ZOOM : 1f, VLBehaviour.CAM.momentZoom, 0.05f);
+        scene.Run(Cam.MOMENT_ZOOM_OUT + 0.05f);
+        Assert.Equal(1f, VLBehaviour.CAM.momentZoom);
+    }
+
     [Fact]
     public void Two_indestructible_cars_that_meet_both_slow_down_and_neither_breaks()
     {
