@@ -74,8 +74,8 @@ public static class CommandLine
           --log-level LEVEL   debug, info (default), warning or error: the least important lines shown
           -h, --help          show this help
 
-        Keys: Left/Right or A/D steer, Space/Enter press the main button, Esc back/pause,
-              F2 toggle network, F11 fullscreen, F12 screenshot. The mouse is the finger.
+        Keys: Left/Right or A/D steer, Space/Enter press the main button, Esc back (race, skins
+              screen) or close an ad or the settings panel, F2 toggle network, F11 fullscreen, F12 screenshot. The mouse is the finger.
         """;
 
     public static HostOptions Parse(IReadOnlyList<string> args)

@@ -12,7 +12,19 @@ public sealed class Cam : VLBehaviour
     public const float FOV_SLOW = 60f;
     public const float FOV_RUN = 70f;
     public const float FOV_FAST_RUN = 90f;
-    public const float FOV_CAR = 120f;
+    public const float FOV_CAR = 80f;
+
+    /// <summary>
+    /// The follow distance (share of the offset) in a fast vehicle: the wider view of <see cref="FOV_CAR"/>
+    /// from this much nearer keeps the vehicle as large as a runner at <see cref="FOV_RUN"/>.
+    /// </summary>
+    public static readonly float CAR_DISTANCE = MathF.Tan(FOV_RUN * 0.5f * VMath.Deg2Rad) / MathF.Tan(FOV_CAR * 0.5f * VMath.Deg2Rad);
+
+    /// <summary>A big moment draws the camera in to this share of its distance and back out.</summary>
+    public const float MOMENT_ZOOM = 0.8f;
+
+    public const float MOMENT_ZOOM_IN = 0.08f;
+    public const float MOMENT_ZOOM_OUT = 0.4f;
 
     /// <summary>The camera stays this far inside the road's edges, clear of the scenery beside the road.</summary>
     public const float EDGE_ROOM = 0.5f;
@@ -36,8 +48,18 @@ public sealed class Cam : VLBehaviour
     private bool _inTransition;
     private Tween _fovTween;
     private Tween _transitionTween;
+    private float _distance = 1f;
+    private Tween _distanceTween;
+    private float _moment = 1f;
+    private Sequence _momentSequence;
 
     public Follow follow => _follow;
+
+    /// <summary>Share of the follow offset the camera keeps (1 on foot).</summary>
+    public float distance => _distance;
+
+    /// <summary>Share of the distance a big moment's zoom leaves (1 at rest).</summary>
+    public float momentZoom => _moment;
 
     public bool inTransition => _inTransition;
 
@@ -54,7 +76,7 @@ public sealed class Cam : VLBehaviour
             return;
         }
         var node = vlCamera.Node;
-        var goal = OverTheRoad(target.Position + _follow.offset);
+        var goal = OverTheRoad(target.Position + _follow.offset * (_distance * _moment));
         var current = node.Position;
         var y = VMath.Lerp(current.Y, goal.Y, Time.FixedDeltaTime * smoothingY);
         node.Position = Vector3.Lerp(current, new Vector3(goal.X, y, goal.Z), VMath.Clamp01(smoothing * Time.DeltaTime));
@@ -69,7 +91,7 @@ public sealed class Cam : VLBehaviour
         _follow = follow;
         _inTransition = true;
         _transitionTween.Kill();
-        var goal = OverTheRoad((follow.target?.Position ?? vlCamera.Node.Position) + follow.offset);
+        var goal = OverTheRoad((follow.target?.Position ?? vlCamera.Node.Position) + follow.offset * (_distance * _moment));
         _transitionTween = vlCamera.Node.DoMove(goal, transitionTime).OnComplete(() => _inTransition = false);
     }
 
@@ -91,6 +113,38 @@ public sealed class Cam : VLBehaviour
         _fovTween = vlCamera.DoFieldOfView(toFoV, duration).SetEase(Ease.Linear);
     }
 
-    /// <summary>Back to the slow field of view at once (a running field-of-view tween carries on).</summary>
-    public void Reset() => vlCamera.FieldOfView = FOV_SLOW;
+    /// <summary>Tweens the share of the follow offset the camera keeps, linearly; only the latest call runs.</summary>
+    public void TweenDistance(float to, float duration)
+    {
+        _distanceTween.Kill();
+        _distanceTween = Scene.Tweens().To(() => _distance, v => _distance = v, to, duration).SetEase(Ease.Linear).SetTarget(this);
+    }
+
+    /// <summary>
+    /// A big moment (a knock-down, a canon shot): the camera shakes for <paramref name="shake"/> seconds and
+    /// darts in and back out. Every such effect goes through here, so a reduce-motion setting has one place
+    /// to turn them off.
+    /// </summary>
+    public void Moment(float shake)
+    {
+        if (GetComponentInChildren<CameraShake>(includeInactive: true) is { } shaker)
+        {
+            shaker.shakeDuration = MathF.Max(shaker.shakeDuration, shake);
+        }
+        _momentSequence.Kill();
+        _momentSequence = Sequence.Create()
+            .Append(Scene.Tweens().To(() => _moment, v => _moment = v, MOMENT_ZOOM, MOMENT_ZOOM_IN).SetEase(Ease.OutQuad))
+            .Append(Scene.Tweens().To(() => _moment, v => _moment = v, 1f, MOMENT_ZOOM_OUT).SetEase(Ease.OutQuad))
+            .SetTarget(this);
+    }
+
+    /// <summary>Back to the slow field of view at once (a running field-of-view tween carries on), at the full distance.</summary>
+    public void Reset()
+    {
+        vlCamera.FieldOfView = FOV_SLOW;
+        _distanceTween.Kill();
+        _momentSequence.Kill();
+        _distance = 1f;
+        _moment = 1f;
+    }
 }

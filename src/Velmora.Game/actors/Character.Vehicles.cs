@@ -15,6 +15,9 @@ public sealed partial class Character
 
     public const float BUS_PASSENGER_INTERVAL = 0.3f;
 
+    /// <summary>How high above the door detector (at the ground) a passenger comes out.</summary>
+    public const float BUS_EXIT_HEIGHT = 0.4f;
+
     /// <summary>Where the ejected runner starts, ahead of the stopped vehicle.</summary>
     public const float EJECT_START = 2.5f;
 
@@ -24,6 +27,9 @@ public sealed partial class Character
     public const float CANON_CLIMB_TIME = 0.5f;
     public const float CANON_FLIGHT_HEIGHT = 10f;
     public const float CANON_FLIGHT_TIME = 3f;
+
+    /// <summary>Seconds of camera shake when the player lands from a canon flight.</summary>
+    public const float CANON_LANDING_SHAKE = 0.15f;
 
     private static readonly Vector3 BusPassengerImpulse = new(100f, 20f, 0f);
     private static readonly Vector3 BusCameraLift = new(0f, 3f, -3f);
@@ -166,14 +172,32 @@ public sealed partial class Character
         for (var i = 0; i < BUS_PASSENGERS; i++)
         {
             var name = i % 2 == 0 ? "GirlRagdoll" : "GuyRagdoll";
-            InvokeCallback(i * BUS_PASSENGER_INTERVAL, () =>
-            {
-                var copy = Scene.Instantiate(RESOURCESMANAGER.GetTemplate(name), car.dirverPos!.Position, Quaternion.Identity, GAME.trash!.Object);
-                copy.GetComponentInChildren<RigidBody>()!.AddForce(BusPassengerImpulse, ForceMode.Impulse);
-            });
+            InvokeCallback(i * BUS_PASSENGER_INTERVAL, () => ThrowPassenger(car, name));
         }
         var player = PLAYER;
         CAM.ChangeCamFollow(new Cam.Follow { target = car.hood!.Node, offset = player.cameraFollow.offset + BusCameraLift }, 0.5f);
+    }
+
+    /// <summary>
+    /// One passenger out of the bus's right-hand door, facing out. The push is shared among its bodies by
+    /// mass, so it flies in one piece: pushed by the hips alone, its limbs trailed and the passengers, started
+    /// from the driver's seat inside the bus, came out through its side as a tangle.
+    /// </summary>
+    private void ThrowPassenger(Car car, string template)
+    {
+        var door = car.rightDoorDetector.Node.Position + new Vector3(0f, BUS_EXIT_HEIGHT, 0f);
+        var facing = car.Node.Rotation * VMath.Euler(0f, 90f, 0f);
+        var copy = Scene.Instantiate(RESOURCESMANAGER.GetTemplate(template), door, facing, GAME.trash!.Object);
+        var bodies = copy.GetComponentsInChildren<RigidBody>();
+        var mass = 0f;
+        foreach (var body in bodies)
+        {
+            mass += body.Mass;
+        }
+        foreach (var body in bodies)
+        {
+            body.AddForce(BusPassengerImpulse * (body.Mass / mass), ForceMode.Impulse);
+        }
     }
 
     /// <summary>
@@ -235,6 +259,10 @@ public sealed partial class Character
         Node.DoJump(position, CANON_FLIGHT_HEIGHT, CANON_FLIGHT_TIME).SetEase(Ease.Linear).OnComplete(() =>
         {
             RESOURCESMANAGER.FxSmoke(Node.Position + new Vector3(0f, 0.1f, 0f));
+            if (isPlayer)
+            {
+                CAM.Moment(CANON_LANDING_SHAKE);
+            }
             Reactivate(true);
             Sound.UnPauseEffect(_soundMoveKey);
         });

@@ -35,6 +35,19 @@ public sealed partial class Character : VLBehaviour
     public const float JUMP_TIME = 0.8f;
     public const float BOOST_TIME = 2f;
 
+    /// <summary>A runner a car knocks down flies this long, landing this far clear of the car's side.</summary>
+    public const float KNOCK_FLIGHT_TIME = 0.45f;
+
+    public const float KNOCK_CLEARANCE = 1.2f;
+    public const float KNOCK_HEIGHT = 1.6f;
+    public const float KNOCK_AHEAD = 1.5f;
+
+    /// <summary>A runner thrown clear never lands beyond this x, inside the kerbs.</summary>
+    public const float KNOCK_ROAD_LIMIT = 7.5f;
+
+    /// <summary>Seconds of camera shake when the player's car knocks someone down or the player is knocked down.</summary>
+    public const float KNOCK_SHAKE = 0.25f;
+
     private const float REPEAT = 0.03f;
 
     private static readonly LayerMask LookAheadMask = LayerMask.Get("Car", "Obstacle");
@@ -176,7 +189,9 @@ public sealed partial class Character : VLBehaviour
     private void CheckCar(RaycastHit hit)
     {
         var car = hit.Object.GetComponent<Car>();
-        if (car is null || !car.crashed)
+        // A vehicle taken but standing (out of fuel, being boarded, stopped at the line) has no door left to
+        // board it by: the runner would run against it like a wall, so it is jumped like a wreck.
+        if (car is null || !(car.crashed || (car.isLocked && !car.isInUse)))
         {
             return;
         }
@@ -438,7 +453,11 @@ public sealed partial class Character : VLBehaviour
         }
         isActive = false;
         RaceTrace.Event(Scene, "knockdown");
-        if (!isPlayer)
+        if (isPlayer)
+        {
+            CAM.Moment(KNOCK_SHAKE);
+        }
+        else
         {
             SetLayer("People");
         }
@@ -459,6 +478,41 @@ public sealed partial class Character : VLBehaviour
             {
                 SetLayer("AI");
             }
+        });
+    }
+
+    /// <summary>
+    /// Run over by <paramref name="car"/>: knocked down and thrown clear of its side. Where it was hit the
+    /// lying body would sink into the car, which keeps driving through it.
+    /// </summary>
+    public void GetRollOver(Car car)
+    {
+        if (!isActive)
+        {
+            return;
+        }
+        GetRollOver();
+        var from = car.Node.Position;
+        var at = Node.Position;
+        RESOURCESMANAGER.FxJump(at + new Vector3(0f, 0.5f, 0f), Quaternion.Identity);
+        if (!isPlayer && !car.isControlledByAI)
+        {
+            CAM.Moment(KNOCK_SHAKE);
+        }
+        var halfWidth = (car.GetComponent<BoxCollider>()?.Size.X ?? 0f) * car.Node.LocalScale.X / 2f;
+        // Away from the car's centre line; hit dead centre, toward the middle of the road, where there is room.
+        var side = MathF.Abs(at.X - from.X) > 0.05f ? MathF.Sign(at.X - from.X) : (from.X > 0f ? -1f : 1f);
+        var x = from.X + side * (halfWidth + KNOCK_CLEARANCE);
+        if (MathF.Abs(x) > KNOCK_ROAD_LIMIT)
+        {
+            x = from.X - side * (halfWidth + KNOCK_CLEARANCE);
+        }
+        _rigidbody.Velocity = Vector3.Zero;
+        _rigidbody.IsKinematic = true;
+        Node.DoJump(new Vector3(x, at.Y, at.Z + KNOCK_AHEAD), KNOCK_HEIGHT, KNOCK_FLIGHT_TIME).SetEase(Ease.OutQuad).OnComplete(() =>
+        {
+            _rigidbody.IsKinematic = false;
+            RESOURCESMANAGER.FxSmoke(Node.Position + new Vector3(0f, 0.1f, 0f));
         });
     }
 

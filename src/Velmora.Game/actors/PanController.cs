@@ -6,7 +6,7 @@ namespace Velmora;
 /// <summary>
 /// Owns the game's one pan gesture and hands every update to the movables under the game root, with pixel
 /// values normalised to a screen 2688 pixels high. Desktop players steer with ←/→ or A/D: the keys drive a
-/// synthetic finger through the same recogniser, so they feel exactly like a drag.
+/// synthetic finger through the same recogniser, as a thumb would drag it.
 /// </summary>
 public sealed class PanController : VLBehaviour
 {
@@ -17,6 +17,7 @@ public sealed class PanController : VLBehaviour
     private PanRecognizer? _pan;
     private bool _keyDragging;
     private Vector2 _keyFinger;
+    private float _keyStartX;
 
     public PanRecognizer? pan => _pan;
 
@@ -119,25 +120,50 @@ public sealed class PanController : VLBehaviour
         }
     }
 
+    /// <summary>
+    /// The steering keys drive the synthetic finger like a thumb: pressed, it slides this far aside and stays
+    /// there while the key is held; released, it slides back to where it started and lifts. On foot that
+    /// far turns the runner by 20 degrees (0.25 degrees a pixel) and holds it there, so a tap nudges, a hold
+    /// steers steadily and a release stops the turn. A finger that kept sliding while held turned the runner
+    /// to the limit and left it drifting for most of a second after the release.
+    /// </summary>
+    public const float KEY_RUN_OFFSET = 80f;
+
+    /// <summary>
+    /// How far aside the synthetic finger slides in a vehicle, whose follow point moves sideways as fast as
+    /// the drag reaches (5 units a second at a gain of 1); released, the finger lifts there at once.
+    /// </summary>
+    public const float KEY_CAR_OFFSET = 250f;
+
     protected override void Update()
     {
         var input = Scene.Input;
         var direction = (input.GetKey(Key.Right) || input.GetKey(Key.D) ? 1f : 0f)
             - (input.GetKey(Key.Left) || input.GetKey(Key.A) ? 1f : 0f);
         var gestures = Scene.GetSystem<GestureSystem>();
-        if (direction != 0f)
+        var scale = ScreenScaleH();
+        if (direction != 0f && !_keyDragging)
         {
-            if (!_keyDragging)
-            {
-                _keyDragging = true;
-                var screen = Scene.Platform.Screen;
-                _keyFinger = new Vector2(screen.Width * 0.5f, screen.Height * 0.5f);
-                gestures.InjectPan(PointerPhase.Down, _keyFinger);
-            }
-            _keyFinger.X += direction * KEY_DRAG_SPEED * ScreenScaleH() * Time.UnscaledDeltaTime;
+            _keyDragging = true;
+            var screen = Scene.Platform.Screen;
+            _keyFinger = new Vector2(screen.Width * 0.5f, screen.Height * 0.5f);
+            _keyStartX = _keyFinger.X;
+            gestures.InjectPan(PointerPhase.Down, _keyFinger);
+        }
+        if (!_keyDragging)
+        {
+            return;
+        }
+        var driving = PLAYER.GetComponentInParent<Car>() is { isInUse: true };
+        var goal = _keyStartX + direction * (driving ? KEY_CAR_OFFSET : KEY_RUN_OFFSET) * scale;
+        var x = VMath.MoveTowards(_keyFinger.X, goal, KEY_DRAG_SPEED * scale * Time.UnscaledDeltaTime);
+        // A vehicle's follow point stops when the finger lifts, so a released key lifts it at once there.
+        if (x != _keyFinger.X && !(driving && direction == 0f))
+        {
+            _keyFinger.X = x;
             gestures.InjectPan(PointerPhase.Move, _keyFinger);
         }
-        else if (_keyDragging)
+        else if (direction == 0f)
         {
             _keyDragging = false;
             gestures.InjectPan(PointerPhase.Up, _keyFinger);

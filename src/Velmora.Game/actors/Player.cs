@@ -284,8 +284,13 @@ public sealed class Player : Movable
         _offsetMeasured = true;
     }
 
-    /// <summary>The camera back on the running player at once.</summary>
-    public void ResetCameraFollow() => CAM.ChangeCamFollow(cameraFollow, 0f);
+    /// <summary>The camera back on the running player at once; its distance eases back to the runner's.</summary>
+    public void ResetCameraFollow()
+    {
+        CAM.ChangeCamFollow(cameraFollow, 0f);
+        // Out of a fast vehicle, the camera backs out to the runner's distance as the view narrows again.
+        CAM.TweenDistance(1f, 0.5f);
+    }
 
     public void SetSwimmer() => _character.SetSwimmer();
 

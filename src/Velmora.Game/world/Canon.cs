@@ -12,6 +12,9 @@ public sealed class Canon : VLBehaviour
     /// <summary>Seconds the base takes to swivel onto the target before the shot.</summary>
     public const float CANON_ANIMATION_LENGTH = 1.4f;
 
+    /// <summary>Seconds of camera shake when the canon fires the player.</summary>
+    public const float SHOT_SHAKE = 0.3f;
+
     /// <summary>Where a loaded runner sits.</summary>
     public SceneNode entry = null!;
 
@@ -58,6 +61,10 @@ public sealed class Canon : VLBehaviour
         _base.DoLookAt(_tmpTarget, CANON_ANIMATION_LENGTH).OnComplete(() =>
         {
             RESOURCESMANAGER.FXExplosion(_tip.Position).Play();
+            if (character.isPlayer)
+            {
+                CAM.Moment(SHOT_SHAKE);
+            }
             inUse = false;
             character.ShootCanon((_target ?? target).Position);
         });

@@ -63,6 +63,11 @@ public sealed class Car : Movable
     public const float RELEASE_JUMP = 8f;
     public const float FLAT_SCALE = 0.15f;
 
+    /// <summary>A wreck backs off what it crashed into until this gap is between them, in this time.</summary>
+    public const float CRASH_GAP = 0.3f;
+
+    public const float CRASH_RECOIL_TIME = 0.2f;
+
     private const float REPEAT = 0.03f;
 
     /// <summary>The car is being driven.</summary>
@@ -280,6 +285,7 @@ public sealed class Car : Movable
             if (maxSpeed > FAST_SPEED)
             {
                 CAM.TweenFoV(Cam.FOV_CAR, 1f);
+                CAM.TweenDistance(Cam.CAR_DISTANCE, 1f);
                 InvokeCallback(0.5f, () => speedParticle.Play());
             }
         }
@@ -416,6 +422,7 @@ public sealed class Car : Movable
             if (canCrash)
             {
                 Break(false);
+                Recoil(other);
                 return;
             }
             RollOverSomeone();
@@ -478,12 +485,16 @@ public sealed class Car : Movable
                     crashParticle.Play();
                 }
                 StopCar(other);
+                if (other.GetComponent<Collider>() is { } hit)
+                {
+                    Recoil(hit);
+                }
             }
         }
         if (runner is not null && _currentSpeed > 0f)
         {
             RollOverSomeone();
-            runner.GetRollOver();
+            runner.GetRollOver(this);
         }
     }
 
@@ -509,6 +520,25 @@ public sealed class Car : Movable
         }
         hasUnlimitedFuel = false;
         fuelDuration = 0f;
+    }
+
+    /// <summary>
+    /// The crash is reported once the bodies already overlap (the sensor sits inside the car): a wreck left
+    /// there reads as melted into what it hit, so it backs off to a small gap, which also sells the impact.
+    /// </summary>
+    private void Recoil(Collider hit)
+    {
+        if (GetComponent<BoxCollider>() is not { } box || Node.Position.Z >= hit.Node.Position.Z)
+        {
+            return;
+        }
+        var front = Node.Position.Z + (box.Center.Z + box.Size.Z / 2f) * Node.LocalScale.Z;
+        var back = hit.Node.Position.Z + (hit is BoxCollider b ? (b.Center.Z - b.Size.Z / 2f) * hit.Node.LocalScale.Z : 0f);
+        var overlap = front - back + CRASH_GAP;
+        if (overlap > 0f)
+        {
+            Node.DoMove(Node.Position - new Vector3(0f, 0f, overlap), CRASH_RECOIL_TIME).SetEase(Ease.OutQuad);
+        }
     }
 
     /// <summary>Ran something over: a second at three quarters of the speed, counted from the last hit.</summary>

@@ -81,16 +81,20 @@ public class CharacterTests
     }
 
     [Theory]
-    [InlineData(true, 12f)]
-    [InlineData(false, 0f)]
-    public void A_wreck_is_jumped_by_its_depth_plus_8_and_3_5_high_an_intact_car_not_at_all(bool crashed, float jump)
+    [InlineData(true, false, false, 12f)]
+    [InlineData(false, false, false, 0f)]
+    // Taken but not driving (out of fuel, being boarded, stopped at the line): no door lets the runner in.
+    [InlineData(false, true, false, 12f)]
+    [InlineData(false, true, true, 0f)]
+    public void A_wreck_or_a_vehicle_nobody_can_board_is_jumped_by_its_depth_plus_8_and_3_5_high_a_free_or_driving_one_not_at_all(bool crashed, bool locked, bool inUse, float jump)
     {
         var scene = Standing();
-        var car = Block(scene, "Car", new Vector3(0f, 0f, 2f), new Vector3(2f, 1.5f, 4f));
-        car.AddComponent<Car>().crashed = crashed;
+        var block = Block(scene, "Car", new Vector3(0f, 0f, 2f), new Vector3(2f, 1.5f, 4f));
+        var car = block.AddComponent<Car>();
+        (car.crashed, car.isLocked, car.isInUse) = (crashed, locked, inUse);
         var (_, high, end, _) = Act(scene);
         Assert.Equal(jump, end.Z, 0.01f);
-        Assert.Equal(crashed ? 3.5f : 0f, high, 0.05f);
+        Assert.Equal(jump > 0f ? 3.5f : 0f, high, 0.05f);
     }
 
     [Fact]

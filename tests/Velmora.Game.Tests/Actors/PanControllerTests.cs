@@ -1,4 +1,6 @@
+using System.Numerics;
 using Velmora.Engine;
+using Velmora.GameTests.World;
 using Velmora.GameUtils;
 
 namespace Velmora.GameTests.Actors;
@@ -185,13 +187,73 @@ public class PanControllerTests
         scene.Input.QueueKey(Key.A, true);
         scene.Run(0.25f);
         scene.Input.QueueKey(Key.A, false);
-        scene.Run(0.1f);
+        scene.Run(0.3f);
 
         Assert.Equal(["Down", "Down+"], recorder.Calls[..2]);
         Assert.Equal(["Up", "Up+"], recorder.Calls[^2..]);
         var moves = recorder.Calls.Where(c => c.StartsWith("DeltaX ", StringComparison.Ordinal)).Select(c => float.Parse(c[7..], System.Globalization.CultureInfo.InvariantCulture)).ToList();
-        Assert.All(moves, m => Assert.Equal(PanController.KEY_DRAG_SPEED * TestGame.Frame, MathF.Abs(m), 0.01f));
+        Assert.All(moves, m => Assert.True(MathF.Abs(m) <= PanController.KEY_DRAG_SPEED * TestGame.Frame + 0.01f));
         Assert.True(moves.Count(m => m > 0) >= 10 && moves.Count(m => m < 0) >= 10);
+        // Over to one side, across to the other, and back to where it started before it lifts (the first
+        // step of the finger begins the pan and reaches no movable as a move).
+        var step = PanController.KEY_DRAG_SPEED * TestGame.Frame;
+        Assert.Equal(-step, moves.Sum(), 0.1f);
+        Assert.Equal(PanController.KEY_RUN_OFFSET - step, moves.TakeWhile(m => m > 0).Sum(), 0.1f);
+    }
+
+    private static void SteerRight(Scene scene, bool down) => scene.Input.QueueKey(Key.Right, down);
+
+    [Theory]
+    [InlineData(0.15f, 0.2f, 1f)]
+    [InlineData(0.3f, 0.5f, 1.8f)]
+    public void A_steering_key_tap_nudges_the_runner_and_its_release_stops_the_turn(float tap, float least, float most)
+    {
+        var scene = Race.Racing(1);
+        scene.ClearPickUps();
+        scene.Run(0.5f);
+        var x0 = Race.Player.Node.Position.X;
+
+        SteerRight(scene, true);
+        scene.Run(tap);
+        SteerRight(scene, false);
+        var released = Race.Player.Node.Position.X;
+        scene.Run(1f);
+        var x = Race.Player.Node.Position.X;
+
+        Assert.InRange(x - x0, least, most);
+        Assert.True(x - released < 0.6f, $"drifted {x - released:0.00} after the release");
+        Assert.Equal(0f, Race.Yaw(Race.Player.Node.Rotation), 0.5f);
+    }
+
+    [Fact]
+    public void A_held_steering_key_steers_steadily_on_foot_and_in_a_car_and_its_release_stops_the_car_turning()
+    {
+        var scene = Race.Racing(1);
+        scene.ClearPickUps();
+        scene.Run(0.5f);
+        SteerRight(scene, true);
+        scene.Run(0.6f);
+        var yaw = Race.Yaw(Race.Player.Node.Rotation);
+        scene.Run(0.6f);
+        Assert.InRange(yaw, 10f, Player.MAX_ANGLE + 0.01f);
+        Assert.Equal(yaw, Race.Yaw(Race.Player.Node.Rotation), 1f);
+        SteerRight(scene, false);
+        scene.Run(0.5f);
+
+        RaceKit.ClearVehicles();
+        // The right-hand lane of the first level is clear of obstacles.
+        var car = scene.Park("NormalCar", new Vector3(7f, 0f, Race.Runner.Node.Position.Z + 3f));
+        scene.Ride(Race.Runner, car);
+        SteerRight(scene, true);
+        scene.Run(0.8f);
+        var sideways = car.newX;
+        scene.Run(0.4f);
+        Assert.True(car.isInUse);
+        Assert.True(sideways > 1f, $"the follow point moves at {sideways:0.00}");
+        Assert.Equal(sideways, car.newX, 0.01f);
+        SteerRight(scene, false);
+        scene.Run(0.05f);
+        Assert.Equal(0f, car.newX);
     }
 
     [Fact]

@@ -30,8 +30,9 @@ public sealed class CanonTests
 
         scene.RunUntil(() => Runner.Node.Parent == TestGame.Game.Node, 2f);
         Assert.Equal(Canon.CANON_ANIMATION_LENGTH, scene.Time.Time - entered, TestGame.Frame + 0.001);
-        // Free for the next runner the moment it fires, with the burst at the muzzle.
+        // Free for the next runner the moment it fires, with the burst at the muzzle; the player's shot is a big moment.
         Assert.False(canon.inUse);
+        Assert.True(VLBehaviour.CAM.GetComponent<CameraShake>()!.shakeDuration > 0f);
         var burst = Assert.Single(TestGame.Game.trash!.Object.Node.Children, n => n.Object.Name == "ExplosionEffect");
         Assert.Equal(canon._tip.Position, burst.Position, new Near(0.3f));
         // The base swivelled only about the vertical, onto the target.
@@ -43,6 +44,8 @@ public sealed class CanonTests
         scene.RunUntil(() => Runner.isActive, 3.5f);
         Assert.Equal(aim.X, Runner.Node.Position.X, 0.05f);
         Assert.Equal(aim.Z, Runner.Node.Position.Z, 0.05f);
+        scene.Tick(TestGame.Frame);
+        Assert.True(VLBehaviour.CAM.momentZoom < 1f, "the landing is a big moment too");
     }
 
     [Fact]

@@ -246,6 +246,57 @@ public sealed class CarTests
         Assert.Equal(speedBonus ? 2f : 1f, Runner.animator!.GetFloat("speed"));
     }
 
+    [Theory]
+    [InlineData("Tank", "Vehicles/Wreck")]
+    [InlineData("NormalCar", "Vehicles/Wreck")]
+    [InlineData("Bus", "Maps/Parts/Wall")]
+    public void A_crashed_vehicle_recoils_clear_of_what_it_hit(string template, string obstacle)
+    {
+        var scene = Racing();
+        var car = ParkInClearLane(scene, template, Runner);
+        scene.Ride(Runner, car);
+        Drop(scene, obstacle, car.Node.Position + new Vector3(-1f, 0f, 14f));
+        var hit = Level.Node.Children.Select(n => n.Object).Last(o => o.GetComponent<Obstacle>() is not null).GetComponent<BoxCollider>()!;
+
+        scene.RunUntil(() => car.crashed, 3f);
+        scene.Run(0.5f);
+
+        var box = car.GetComponent<BoxCollider>()!;
+        var front = car.Node.Position.Z + (box.Center.Z + box.Size.Z / 2f) * car.Node.LocalScale.Z;
+        var back = hit.Node.Position.Z + (hit.Center.Z - hit.Size.Z / 2f) * hit.Node.LocalScale.Z;
+        Assert.True(back - front >= Car.CRASH_GAP - 0.01f, $"the wreck's front is {front - back:0.00} into what it hit");
+    }
+
+    /// <summary>How tall a metre stands at <paramref name="at"/> on screen (share of its height), and where the horizon lies (0 bottom, 1 top).</summary>
+    private static (float Metre, float Horizon) Framing(Scene scene, Vector3 at)
+    {
+        var camera = VLBehaviour.CAM.vlCamera;
+        var aspect = (float)scene.Platform.Screen.Width / scene.Platform.Screen.Height;
+        var metre = camera.WorldToViewportPoint(at + Vector3.UnitY, aspect).Y - camera.WorldToViewportPoint(at, aspect).Y;
+        var horizon = camera.WorldToViewportPoint(camera.Node.Position + new Vector3(0f, 0f, 900f), aspect).Y;
+        return (metre, horizon);
+    }
+
+    [Theory]
+    [InlineData("SportCar")]
+    [InlineData("NormalCar")]
+    [InlineData("Quad")]
+    [InlineData("Tank")]
+    [InlineData("Bus")]
+    public void A_vehicle_ride_is_framed_like_a_run_the_vehicle_as_large_and_the_road_up_to_the_top_of_the_screen(string template)
+    {
+        var scene = Racing();
+        scene.Run(1f);
+        var (runner, runnerHorizon) = Framing(scene, Runner.Node.Position);
+        var car = ParkInClearLane(scene, template, Runner, 6f);
+        scene.Ride(Runner, car);
+        scene.Run(1.5f);
+
+        var (vehicle, horizon) = Framing(scene, car.Node.Position);
+        Assert.True(vehicle >= runner * 0.8f, $"a metre on the {template} is {vehicle / runner:0.00} of one on foot");
+        Assert.True(horizon >= 0.78f, $"the horizon lies {horizon:0.00} up the screen (on foot {runnerHorizon:0.00})");
+    }
+
     [Fact]
     public void Other_vehicles_never_burn_fuel()
     {
@@ -402,6 +453,69 @@ public sealed class CarTests
         Assert.Equal(Layers.NameToLayer("AI"), ai.Object.Layer);
         Assert.False(rival.animator.GetBool("Falling"));
         Assert.True(rival.animator.GetBool("Running"));
+    }
+
+    [Theory]
+    [InlineData(7f, 0f)]
+    [InlineData(0f, 0.6f)]
+    [InlineData(-7f, -0.6f)]
+    public void A_runner_a_car_knocks_down_is_thrown_clear_beside_it_and_never_lies_in_its_body(float lane, float offCentre)
+    {
+        var scene = Racing();
+        var car = scene.Park("NormalCar", new Vector3(lane, 0f, Runner.Node.Position.Z + 3f));
+        scene.Ride(Runner, car);
+        var ai = Level.aisOnMap[0];
+        var rival = ai.character;
+        Place(rival, car.Node.Position + new Vector3(offCentre, 0f, 14f));
+        scene.RunUntil(() =>
+        {
+            ai.speed = 0f;
+            return !rival.isActive;
+        }, 3f);
+        var halfWidth = car.GetComponent<BoxCollider>()!.Size.X * car.Node.LocalScale.X / 2f;
+
+        scene.Run(Character.KNOCK_FLIGHT_TIME);
+        var landed = rival.Node.Position;
+        Assert.InRange(MathF.Abs(landed.X), 0f, 8.25f);
+        while (!rival.isActive)
+        {
+            var gap = MathF.Abs(rival.Node.Position.X - car.Node.Position.X) - halfWidth;
+            Assert.True(gap > 0.4f, $"the runner lies {gap:0.00} beside the car's side at {rival.Node.Position}");
+            scene.Tick(TestGame.Frame);
+        }
+        Assert.False(rival.GetComponent<RigidBody>()!.IsKinematic);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_knock_down_by_the_players_car_is_a_big_moment_one_between_opponents_is_not(bool opponentDrives, bool moment)
+    {
+        var scene = Racing();
+        var ai = Level.aisOnMap[0];
+        var driver = opponentDrives ? Level.aisOnMap[1].character : Runner;
+        var car = ParkInClearLane(scene, "NormalCar", driver);
+        scene.Ride(driver, car);
+        var rival = ai.character;
+        var shake = VLBehaviour.CAM.GetComponent<CameraShake>()!;
+        var body = rival.GetComponent<RigidBody>()!;
+        Place(rival, car.Node.Position + new Vector3(0f, 0f, 10f));
+        scene.RunUntil(() =>
+        {
+            // An opponent's car jolts sideways: the rival keeps in its path.
+            ai.speed = 0f;
+            if (rival.isActive)
+            {
+                body.Position = body.Position with { X = car.Node.Position.X };
+            }
+            return !rival.isActive;
+        }, 3f);
+
+        scene.Run(Cam.MOMENT_ZOOM_IN);
+        Assert.Equal(moment, shake.shakeDuration > 0f);
+        Assert.Equal(moment ? Cam.MOMENT_ZOOM : 1f, VLBehaviour.CAM.momentZoom, 0.05f);
+        scene.Run(Cam.MOMENT_ZOOM_OUT + 0.05f);
+        Assert.Equal(1f, VLBehaviour.CAM.momentZoom);
     }
 
     [Fact]

@@ -39,6 +39,27 @@ public sealed class RaceSpawnTests
     }
 
     [Fact]
+    public void Bus_passengers_come_out_of_the_right_hand_door_each_flying_in_one_piece()
+    {
+        var scene = Race.Racing(1);
+        ClearVehicles();
+        var bus = scene.Park("Bus", new Vector3(0f, 0f, Runner.Node.Position.Z + 8f));
+        var side = bus.Node.Position.X + bus.GetComponent<BoxCollider>()!.Size.X / 2f;
+
+        Runner.EnterCar(bus.leftDoorDetector, bus);
+        scene.RunUntil(() => Thrown().Count == 1, 0.2f);
+        var first = Thrown()[0];
+        Assert.True(first.Node.Position.X > side, $"thrown from {first.Node.Position}, inside the bus (its side at x = {side})");
+        scene.Run(0.25f);
+
+        // Every body of a passenger moves with the others: no limb trails behind the hips.
+        var velocities = first.GetComponentsInChildren<RigidBody>().Select(b => b.Velocity).ToList();
+        var mean = velocities.Aggregate(Vector3.Zero, (a, v) => a + v) / velocities.Count;
+        Assert.True(mean.X > 1f);
+        Assert.All(velocities, v => Assert.True(Vector3.Distance(v, mean) < 2.5f, $"a body flies at {v}, the passenger at {mean}"));
+    }
+
+    [Fact]
     public void An_opponent_boarding_a_bus_throws_nobody_and_leaves_the_camera_alone()
     {
         var scene = Race.Racing(1);
