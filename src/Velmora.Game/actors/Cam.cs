@@ -12,13 +12,20 @@ public sealed class Cam : VLBehaviour
     public const float FOV_SLOW = 60f;
     public const float FOV_RUN = 70f;
     public const float FOV_FAST_RUN = 90f;
-    public const float FOV_CAR = 80f;
+    public const float FOV_CAR = 120f;
 
     /// <summary>
-    /// The follow distance (share of the offset) in a fast vehicle: the wider view of <see cref="FOV_CAR"/>
-    /// from this much nearer keeps the vehicle as large as a runner at <see cref="FOV_RUN"/>.
+    /// The follow distance (share of the offset) in a fast vehicle. The vertical 120° of <see cref="FOV_CAR"/>
+    /// from the running distance shows the rider at about a third of its on-foot height and gives the top third
+    /// of a portrait screen to the sky; from this much nearer the vehicle stands about as large as a runner.
     /// </summary>
-    public static readonly float CAR_DISTANCE = MathF.Tan(FOV_RUN * 0.5f * VMath.Deg2Rad) / MathF.Tan(FOV_CAR * 0.5f * VMath.Deg2Rad);
+    public const float CAR_DISTANCE = 0.3f;
+
+    /// <summary>
+    /// Degrees the camera pitches further down at <see cref="CAR_DISTANCE"/> (in proportion on the way): at 120°
+    /// the horizon would sit a third of the way down the screen; pitched down, the road fills it to the top.
+    /// </summary>
+    public const float CAR_TILT = 20f;
 
     /// <summary>A big moment draws the camera in to this share of its distance and back out.</summary>
     public const float MOMENT_ZOOM = 0.8f;
@@ -52,6 +59,7 @@ public sealed class Cam : VLBehaviour
     private Tween _distanceTween;
     private float _moment = 1f;
     private Sequence _momentSequence;
+    private Quaternion _restRotation;
 
     public Follow follow => _follow;
 
@@ -69,6 +77,9 @@ public sealed class Cam : VLBehaviour
         _inTransition = false;
     }
 
+    // The scene (or a rig built in code) has given the camera its resting pose by now.
+    protected override void Start() => _restRotation = vlCamera.Node.LocalRotation;
+
     protected override void LateUpdate()
     {
         if (_inTransition || _follow.target is not { } target || !target.Object.IsAlive)
@@ -80,6 +91,8 @@ public sealed class Cam : VLBehaviour
         var current = node.Position;
         var y = VMath.Lerp(current.Y, goal.Y, Time.FixedDeltaTime * smoothingY);
         node.Position = Vector3.Lerp(current, new Vector3(goal.X, y, goal.Z), VMath.Clamp01(smoothing * Time.DeltaTime));
+        var tilt = CAR_TILT * VMath.Clamp01((1f - _distance) / (1f - CAR_DISTANCE));
+        node.LocalRotation = _restRotation * VMath.Euler(tilt, 0f, 0f);
     }
 
     /// <summary>

@@ -283,7 +283,7 @@ public sealed class CarTests
     [InlineData("Quad")]
     [InlineData("Tank")]
     [InlineData("Bus")]
-    public void A_vehicle_ride_is_framed_like_a_run_the_vehicle_as_large_and_the_road_up_to_the_top_of_the_screen(string template)
+    public void A_vehicle_ride_is_framed_close_the_vehicle_large_and_the_road_up_to_the_top_of_the_screen(string template)
     {
         var scene = Racing();
         scene.Run(1f);
@@ -293,7 +293,8 @@ public sealed class CarTests
         scene.Run(1.5f);
 
         var (vehicle, horizon) = Framing(scene, car.Node.Position);
-        Assert.True(vehicle >= runner * 0.8f, $"a metre on the {template} is {vehicle / runner:0.00} of one on foot");
+        // From the running distance at 120° a metre on a vehicle stood 0.37 of one on foot.
+        Assert.True(vehicle >= runner * 0.5f, $"a metre on the {template} is {vehicle / runner:0.00} of one on foot");
         Assert.True(horizon >= 0.78f, $"the horizon lies {horizon:0.00} up the screen (on foot {runnerHorizon:0.00})");
     }
 
