@@ -257,16 +257,21 @@ public sealed class SceneNode
         }
     }
 
-    /// <summary>Finds a descendant by a slash-separated path of child names ("Body/Seat").</summary>
+    /// <summary>Finds a descendant by a slash-separated path of child names ("Body/Seat"); allocates nothing.</summary>
     public SceneNode? Find(string path)
     {
         var node = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var range in path.AsSpan().Split('/'))
         {
+            var part = path.AsSpan(range);
+            if (part.IsEmpty)
+            {
+                continue;
+            }
             SceneNode? next = null;
             foreach (var c in node._children)
             {
-                if (c.Object.Name == part)
+                if (part.SequenceEqual(c.Object.Name))
                 {
                     next = c;
                     break;
