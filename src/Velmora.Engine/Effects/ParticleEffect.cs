@@ -369,24 +369,23 @@ public sealed class ParticleEffect : Behaviour, IRegistered
         }
     }
 
-    protected internal override void Awake() => Reseed();
+    protected internal override void Awake() => DrawSeed();
 
     /// <summary>
     /// Draws the effect's generator again as waking does: from the scene's generator unless <see cref="Seed"/>
     /// is set. A pool calls it on every emitter of an effect it hands out again, so the reused copy plays new
-    /// particles and the scene's generator moves on exactly as for a new copy.
+    /// particles and the scene's generator moves on exactly as for a new copy. An effect that has not woken yet
+    /// (built under an inactive parent) draws nothing here: it draws when it wakes.
     /// </summary>
     public void Reseed()
     {
-        if (Seed == 0)
+        if (Awakened)
         {
-            _random = new SeededRandom((int)Scene.Random.NextUInt());
-        }
-        else
-        {
-            _random.Reseed(Seed);
+            DrawSeed();
         }
     }
+
+    private void DrawSeed() => _random.Reseed(Seed == 0 ? (int)Scene.Random.NextUInt() : Seed);
 
     protected internal override void OnEnable()
     {

@@ -36,6 +36,7 @@ public sealed class ResourcesManager : AResourcesManager
         skins = LoadSkins();
         _effectShelf = Scene.CreateObject("EffectShelf");
         _effectShelf.SetActive(false);
+        FillEffectPools();
         if (GAME.ABNoWaterMap())
         {
             _maps = _maps.Where(t => !IsWaterMap(t)).ToList();
@@ -216,12 +217,41 @@ public sealed class ResourcesManager : AResourcesManager
     private readonly List<ParticleEffect> _emitters = [];
     private SceneObject? _effectShelf;
 
+    /// <summary>Copies of each effect built before the first race, so its first jumps and shots build none.</summary>
+    public const int EFFECT_POOL_START = 2;
+
+    /// <summary>
+    /// Builds <see cref="EFFECT_POOL_START"/> idle copies of every named effect that clears itself away, on the
+    /// inactive shelf. They have not woken there: each wakes, drawing its random numbers, the first time it is
+    /// handed out, just as a copy built then would.
+    /// </summary>
+    private void FillEffectPools()
+    {
+        foreach (var entry in templates)
+        {
+            if (entry.element is not { } template || !template.Path.StartsWith("Effects/", StringComparison.Ordinal))
+            {
+                continue;
+            }
+            for (var i = 0; i < EFFECT_POOL_START; i++)
+            {
+                var copy = Scene.Instantiate(template, _effectShelf);
+                if (Pool(template, copy) is not { } pool)
+                {
+                    Scene.DestroyImmediate(copy);
+                    break;
+                }
+                pool.Idle.Push(copy.GetComponent<ParticleEffect>()!);
+            }
+        }
+    }
+
     /// <summary>A new copy of an effect that clears itself away goes back to its pool when it does.</summary>
-    private void Pool(Template template, SceneObject copy)
+    private EffectPool? Pool(Template template, SceneObject copy)
     {
         if (copy.GetComponent<ParticleEffect>() is not { Settings.StopAction: StopAction.Destroy } root)
         {
-            return;
+            return null;
         }
         if (!_effectPools.TryGetValue(template, out var pool))
         {
@@ -229,6 +259,7 @@ public sealed class ResourcesManager : AResourcesManager
             _effectPools.Add(template, pool);
         }
         root.Release = effect => ReturnIdle(pool, effect);
+        return pool;
     }
 
     private (ParticleEffect Root, EffectPool Pool)? TakeIdle(Template template)

@@ -192,11 +192,19 @@ public class ParticleEffectTests
         Assert.Equal(1, released);
         Assert.True(fx.Object.IsAlive);
 
-        // A reseeded copy takes one number from the scene, as a new copy waking does.
+        // A reseeded copy takes one number from the scene, as a new copy waking does; one built under an
+        // inactive parent takes none until it wakes.
         var twin = new Scene();
         Effect(twin, Settings());
         twin.Random.NextUInt();
         fx.Reseed();
+        var shelf = scene.CreateObject("Shelf");
+        shelf.SetActive(false);
+        var asleep = scene.CreateObject("Asleep", shelf).AddComponent<ParticleEffect>();
+        asleep.Reseed();
+        Assert.Equal(twin.Random.NextUInt(), scene.Random.NextUInt());
+        asleep.Object.Node.SetParent(null);
+        twin.Random.NextUInt();
         Assert.Equal(twin.Random.NextUInt(), scene.Random.NextUInt());
         fx.Object.SetActive(true);
         fx.Play();
