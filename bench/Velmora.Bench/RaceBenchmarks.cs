@@ -142,15 +142,28 @@ internal static class GameDriver
         }
     }
 
-    public static Scene Create() =>
-        GameBoot.CreateMainScene(ContentRoot, new LaunchOptions { Seed = 1, Level = 1 }, PlatformServices.Headless(), PreferenceStore.InMemory());
+    public static Scene Create(bool autoplay = false, int level = 1) =>
+        GameBoot.CreateMainScene(ContentRoot, new LaunchOptions { Seed = 1, Level = level, Autoplay = autoplay }, PlatformServices.Headless(), PreferenceStore.InMemory());
 
     /// <summary>The main scene after its first frame: on the home screen.</summary>
-    public static Scene Boot()
+    public static Scene Boot(bool autoplay = false, int level = 1)
     {
-        var scene = Create();
+        var scene = Create(autoplay, level);
         scene.Tick(Frame);
         return scene;
+    }
+
+    /// <summary>Ticks until <paramref name="done"/> holds; fails after <paramref name="maxSeconds"/> of game time.</summary>
+    public static void RunUntil(Scene scene, Func<bool> done, int maxSeconds)
+    {
+        for (var i = 0; i < maxSeconds * SecondFrames && !done(); i++)
+        {
+            scene.Tick(Frame);
+        }
+        if (!done())
+        {
+            throw new InvalidOperationException($"still waiting after {maxSeconds} s: state {VLBehaviour.GAME.state}");
+        }
     }
 
     public static void Run(Scene scene, int frames)

@@ -5,7 +5,9 @@ namespace Velmora.Desktop;
 
 /// <summary>
 /// Frame times and managed allocations of a run, measured after a warm-up, plus the time from process start
-/// to the first presented frame. Recording allocates nothing; the summary is printed once at the end.
+/// to the first presented frame, and the processor time of the whole process over the measured frames (every
+/// thread: background compiling, the collector, the warm-up). Recording allocates nothing; the summary is
+/// printed once at the end.
 /// </summary>
 public sealed class PerfStats
 {
@@ -15,6 +17,8 @@ public sealed class PerfStats
     private readonly long _processStartTicks = Stopwatch.GetTimestamp() - (long)((DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds * Stopwatch.Frequency);
     private long _frameStart;
     private long _allocAtWarm;
+    private TimeSpan _cpuAtWarm;
+    private long _wallAtWarm;
     private long _allocLast;
     private int _frames;
     private int _recorded;
@@ -37,6 +41,9 @@ public sealed class PerfStats
         _frames++;
         if (_frames == WarmUpFrames)
         {
+            // The processor time first: reading it allocates, and the allocation count starts after it.
+            _cpuAtWarm = Process.GetCurrentProcess().TotalProcessorTime;
+            _wallAtWarm = Stopwatch.GetTimestamp();
             _allocAtWarm = GC.GetAllocatedBytesForCurrentThread();
         }
         else if (_frames > WarmUpFrames)
@@ -58,11 +65,14 @@ public sealed class PerfStats
         {
             return string.Format(inv, "perf: {0} frames (fewer than the {1}-frame warm-up); first frame after {2:F0} ms", _frames, WarmUpFrames, StartupMs);
         }
+        var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - _cpuAtWarm).TotalMilliseconds;
+        var wallMs = (Stopwatch.GetTimestamp() - _wallAtWarm) * 1000.0 / Stopwatch.Frequency;
         var sorted = _frameMs[.._recorded];
         Array.Sort(sorted);
         var mean = sorted.Average();
         return string.Format(inv,
-            "perf: {0} frames measured after {1} warm-up; frame mean {2:F2} ms, median {3:F2} ms, p95 {4:F2} ms, max {5:F2} ms; allocated {6:F1} B/frame; first frame after {7:F0} ms",
-            _recorded, WarmUpFrames, mean, sorted[_recorded / 2], sorted[Math.Min(_recorded - 1, (int)(_recorded * 0.95))], sorted[^1], AllocatedBytesPerFrame, StartupMs);
+            "perf: {0} frames measured after {1} warm-up; frame mean {2:F3} ms, median {3:F3} ms, p95 {4:F2} ms, max {5:F2} ms; process CPU {6:F3} ms/frame ({7:F2} cores); allocated {8:F1} B/frame; first frame after {9:F0} ms",
+            _recorded, WarmUpFrames, mean, sorted[_recorded / 2], sorted[Math.Min(_recorded - 1, (int)(_recorded * 0.95))], sorted[^1],
+            cpuMs / _recorded, wallMs > 0 ? cpuMs / wallMs : 0, AllocatedBytesPerFrame, StartupMs);
     }
 }

@@ -357,9 +357,13 @@ POSES = {
 
 def ragdoll_bones(kinematic, pose, root=""):
     """The People rig as jointed bodies. `pose` gives extra local rotations per bone (a seated occupant)."""
-    def body(mass):
+    def body(mass, swept=False):
         # Light people (15 kg in all): the push that throws a bus passenger out sends it flying.
-        b = {"type": "RigidBody", "Mass": round(mass * 0.3, 3), "Drag": 0.1, "AngularDrag": 0.5, "ContinuousCollision": True}
+        # Only the hips are swept: the limbs hang from them and are never fast enough alone to pass through
+        # the ground, and sweeping all eleven bodies was most of a tumbling ragdoll's cost.
+        b = {"type": "RigidBody", "Mass": round(mass * 0.3, 3), "Drag": 0.1, "AngularDrag": 0.5}
+        if swept:
+            b["ContinuousCollision"] = True
         if kinematic:
             b.update({"IsKinematic": True, "UseGravity": False})
         return b
@@ -370,7 +374,7 @@ def ragdoll_bones(kinematic, pose, root=""):
         return c
 
     def node(name, position, mass, collider, joint, children=()):
-        n = {"name": name, "layer": "Ragdoll", "position": r(position), "components": [body(mass), shape(collider)]}
+        n = {"name": name, "layer": "Ragdoll", "position": r(position), "components": [body(mass, swept=name == "Hips"), shape(collider)]}
         if joint:
             n["components"].append(joint)
         if name in pose:
@@ -401,14 +405,18 @@ def ragdoll_bones(kinematic, pose, root=""):
     chest = {"name": "Chest", "position": [0, 0.22, 0], "children": [
         node("Head", (0, 0.3, 0), 4, {"type": "SphereCollider", "Radius": 0.15, "Center": [0, 0.16, 0]}, ball("Hips/Spine", [0, 1, 0], 40, 45)),
         arm("L", -0.29), arm("R", 0.29)]}
-    spine = node("Spine", (0, 0.1, 0), 10, box((0, 0.24, 0), (0.38, 0.5, 0.24)), ball("Hips", [0, 1, 0], 30, 20), [chest])
-    hips = node("Hips", (0, HIPS, 0), 10, box((0, -0.02, 0), (0.36, 0.24, 0.24)), None, [spine, leg("L", -0.12), leg("R", 0.12)])
+    # A round torso: against the ground a capsule and a sphere make one or two contacts where boxes made up to
+    # eight, and the torso's contacts were the largest part of a tumbling ragdoll's step.
+    spine = node("Spine", (0, 0.1, 0), 10, capsule(0.15, 0.5, 0.24), ball("Hips", [0, 1, 0], 30, 20), [chest])
+    hips = node("Hips", (0, HIPS, 0), 10, {"type": "SphereCollider", "Radius": 0.15, "Center": [0, -0.02, 0]}, None,
+                [spine, leg("L", -0.12), leg("R", 0.12)])
     return hips
 
 
 def ragdoll(name, model):
+    # One collision group: the limbs pass through each other, two ragdolls still pile up.
     return {"name": name, "layer": "Ragdoll",
-            "components": [{"type": "SkinnedMeshRenderer", "Model": f"Models/People/{model}"}],
+            "components": [{"type": "SkinnedMeshRenderer", "Model": f"Models/People/{model}"}, {"type": "CollisionGroup"}],
             "children": [ragdoll_bones(kinematic=False, pose={})]}
 
 
@@ -423,7 +431,7 @@ def passenger(model):
     return {"name": "Passenger", "layer": "Ragdoll",
             "components": [{"type": "RagdollActivation", "ragdoll": "Ragdoll"}],
             "children": [{"name": "Ragdoll", "layer": "Ragdoll",
-                          "components": [{"type": "SkinnedMeshRenderer", "Model": f"Models/People/{model}"}],
+                          "components": [{"type": "SkinnedMeshRenderer", "Model": f"Models/People/{model}"}, {"type": "CollisionGroup"}],
                           "children": [bones]}]}
 
 

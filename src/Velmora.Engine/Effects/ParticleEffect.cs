@@ -59,6 +59,12 @@ public sealed class ParticleEffect : Behaviour, IRegistered
     /// <summary>Advances in real time, unaffected by the time scale.</summary>
     public bool UnscaledTime { get; set; }
 
+    /// <summary>
+    /// When set, called in place of the settings' stop action once the effect has stopped and its last
+    /// particle died: a pool takes the effect back instead of letting it be destroyed.
+    /// </summary>
+    public Action<ParticleEffect>? Release { get; set; }
+
     int IRegistered.RegistryIndex { get; set; } = -1;
 
     public int ParticleCount => _count;
@@ -214,6 +220,11 @@ public sealed class ParticleEffect : Behaviour, IRegistered
         if (!_playing && !_stoppedReported && _count == 0)
         {
             _stoppedReported = true;
+            if (Release is { } release)
+            {
+                release(this);
+                return;
+            }
             switch (settings.StopAction)
             {
                 case StopAction.Destroy:
@@ -358,17 +369,23 @@ public sealed class ParticleEffect : Behaviour, IRegistered
         }
     }
 
-    protected internal override void Awake()
+    protected internal override void Awake() => DrawSeed();
+
+    /// <summary>
+    /// Draws the effect's generator again as waking does: from the scene's generator unless <see cref="Seed"/>
+    /// is set. A pool calls it on every emitter of an effect it hands out again, so the reused copy plays new
+    /// particles and the scene's generator moves on exactly as for a new copy. An effect that has not woken yet
+    /// (built under an inactive parent) draws nothing here: it draws when it wakes.
+    /// </summary>
+    public void Reseed()
     {
-        if (Seed == 0)
+        if (Awakened)
         {
-            _random = new SeededRandom((int)Scene.Random.NextUInt());
-        }
-        else
-        {
-            _random.Reseed(Seed);
+            DrawSeed();
         }
     }
+
+    private void DrawSeed() => _random.Reseed(Seed == 0 ? (int)Scene.Random.NextUInt() : Seed);
 
     protected internal override void OnEnable()
     {

@@ -94,7 +94,7 @@ public sealed partial class PhysicsWorld
         {
             return false;
         }
-        return ra is null || rb is null || !ra.IsJointedWith(rb);
+        return ra is null || rb is null || !ra.IgnoresContactWith(rb);
     }
 
     private static long PairKey(Collider a, Collider b, out Collider lo, out Collider hi)

@@ -436,6 +436,7 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         rb.Owner = rb.Object;
         rb.Registered = true;
         rb.Depth = DepthOf(rb.Owner.Node);
+        rb.Group = rb.Owner.GetComponentInParent<CollisionGroup>(includeInactive: true);
         var b = _world.CreateRigidBody();
         b.Tag = rb;
         rb.Body = b;

@@ -326,6 +326,12 @@ public sealed class RigidBody : Behaviour
         Body = null;
     }
 
+    /// <summary>The nearest <see cref="CollisionGroup"/> at or above the body, found when it joined the world.</summary>
+    internal CollisionGroup? Group;
+
+    /// <summary>Bodies of one group, or joined by a joint, never collide.</summary>
+    internal bool IgnoresContactWith(RigidBody other) => (Group is not null && Group == other.Group) || IsJointedWith(other);
+
     internal bool IsJointedWith(RigidBody other)
     {
         foreach (var p in JointPartners)

@@ -27,16 +27,23 @@ public sealed class RoutineScheduler
         Routine,
     }
 
-    private sealed class Running(RoutineHandle handle)
+    /// <summary>A routine's state; reused once the routine has ended, so starting one allocates only its handle.</summary>
+    private sealed class Running
     {
-        public readonly RoutineHandle Handle = handle;
+        public RoutineHandle Handle = null!;
         public readonly Stack<IEnumerator> Stack = new();
         public WaitKind Wait;
         public double Target;
         public long YieldFrame;
         public Func<bool>? Condition;
         public RoutineHandle? Other;
+
+        /// <summary>A delayed call: run once when the wait is over, instead of stepping an iterator.</summary>
+        public Action? Call;
     }
+
+    /// <summary>Ended routines kept for reuse: more than run at once in a busy race, bounded for a burst.</summary>
+    private const int SparePool = 64;
 
     private sealed class Delayed(Behaviour owner, string name, MethodInfo method, double due, float rate, long frame)
     {
@@ -54,6 +61,7 @@ public sealed class RoutineScheduler
     private readonly Scene _scene;
     private readonly List<Running> _routines = [];
     private readonly List<Delayed> _delayed = [];
+    private readonly Stack<Running> _spare = new();
 
     internal RoutineScheduler(Scene scene) => _scene = scene;
 
@@ -66,11 +74,39 @@ public sealed class RoutineScheduler
         {
             throw new InvalidOperationException($"cannot start a routine on '{owner.OwnerUnchecked?.Path}': its object is inactive or destroyed");
         }
-        var r = new Running(new RoutineHandle(owner));
+        var r = Rent(owner);
         r.Stack.Push(routine);
         _routines.Add(r);
         Step(r);
         return r.Handle;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="call"/> once <paramref name="seconds"/> have passed (game time, or real time with
+    /// <paramref name="realtime"/>), never in this frame: the same as a routine that waits and then calls, resumed
+    /// in the same order among the other routines, without the iterator and the wait it would allocate.
+    /// </summary>
+    public RoutineHandle Delay(Behaviour owner, float seconds, Action call, bool realtime = false)
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        if (!owner.IsAlive || !owner.Object.ActiveInHierarchy)
+        {
+            throw new InvalidOperationException($"cannot start a routine on '{owner.OwnerUnchecked?.Path}': its object is inactive or destroyed");
+        }
+        var r = Rent(owner);
+        r.Call = call;
+        r.Wait = realtime ? WaitKind.RealTime : WaitKind.GameTime;
+        r.Target = (realtime ? _scene.Time.UnscaledTime : _scene.Time.Time) + seconds;
+        r.YieldFrame = _scene.Time.FrameCount;
+        _routines.Add(r);
+        return r.Handle;
+    }
+
+    private Running Rent(Behaviour owner)
+    {
+        var r = _spare.TryPop(out var spare) ? spare : new Running();
+        r.Handle = new RoutineHandle(owner);
+        return r;
     }
 
     public void Stop(RoutineHandle? handle)
@@ -145,7 +181,24 @@ public sealed class RoutineScheduler
                 Step(r);
             }
         }
-        _routines.RemoveAll(static r => !r.Handle.IsRunning);
+        var kept = 0;
+        for (var i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (r.Handle.IsRunning)
+            {
+                _routines[kept++] = r;
+            }
+            else if (_spare.Count < SparePool)
+            {
+                r.Stack.Clear();
+                r.Condition = null;
+                r.Other = null;
+                r.Call = null;
+                _spare.Push(r);
+            }
+        }
+        _routines.RemoveRange(kept, _routines.Count - kept);
 
         var m = _delayed.Count;
         for (var i = 0; i < m; i++)
@@ -195,6 +248,22 @@ public sealed class RoutineScheduler
     private void Step(Running r)
     {
         var owner = r.Handle.Owner;
+        if (r.Call is { } call)
+        {
+            if (owner.IsAlive)
+            {
+                try
+                {
+                    call();
+                }
+                catch (Exception e)
+                {
+                    Lifecycle.ReportException(owner, "routine", e);
+                }
+            }
+            r.Handle.IsRunning = false;
+            return;
+        }
         while (r.Handle.IsRunning)
         {
             if (!owner.IsAlive)

@@ -86,6 +86,9 @@ public abstract partial class Behaviour : Component
     /// <summary>Starts a routine owned by this behaviour; it runs to its first yield before this call returns.</summary>
     public RoutineHandle StartRoutine(IEnumerator routine) => Scene.Routines.Start(this, routine);
 
+    /// <summary>Calls <paramref name="call"/> once after <paramref name="seconds"/> (real seconds with <paramref name="realtime"/>), never in this frame; a routine of this behaviour.</summary>
+    public RoutineHandle DelayCall(float seconds, Action call, bool realtime = false) => Scene.Routines.Delay(this, seconds, call, realtime);
+
     public void StopRoutine(RoutineHandle handle) => Scene.Routines.Stop(handle);
 
     public void StopAllRoutines() => OwnerUnchecked?.Scene.Routines.StopAll(this);

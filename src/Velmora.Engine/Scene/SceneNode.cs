@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 
 namespace Velmora.Engine;
@@ -35,7 +36,8 @@ public sealed class SceneNode
 
     public SceneNode GetChild(int index) => _children[index];
 
-    public IReadOnlyList<SceneNode> Children => _children;
+    /// <summary>The children in order; <c>foreach</c> over it allocates nothing.</summary>
+    public ChildList Children => new(_children);
 
     /// <summary>
     /// Moves on whenever this node's world pose may have changed since it was last read. An observer
@@ -255,16 +257,21 @@ public sealed class SceneNode
         }
     }
 
-    /// <summary>Finds a descendant by a slash-separated path of child names ("Body/Seat").</summary>
+    /// <summary>Finds a descendant by a slash-separated path of child names ("Body/Seat"); allocates nothing.</summary>
     public SceneNode? Find(string path)
     {
         var node = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var range in path.AsSpan().Split('/'))
         {
+            var part = path.AsSpan(range);
+            if (part.IsEmpty)
+            {
+                continue;
+            }
             SceneNode? next = null;
             foreach (var c in node._children)
             {
-                if (c.Object.Name == part)
+                if (part.SequenceEqual(c.Object.Name))
                 {
                     next = c;
                     break;
@@ -403,4 +410,25 @@ public sealed class SceneNode
         _worldDirty = false;
         _inverseDirty = true;
     }
+}
+
+/// <summary>
+/// A node's children as a read-only list. Its <c>foreach</c> runs on the list's struct enumerator, so walking a
+/// tree every frame allocates nothing (an <see cref="IReadOnlyList{T}"/> would box one per walk).
+/// </summary>
+public readonly struct ChildList : IReadOnlyList<SceneNode>
+{
+    private readonly List<SceneNode> _children;
+
+    internal ChildList(List<SceneNode> children) => _children = children;
+
+    public int Count => _children.Count;
+
+    public SceneNode this[int index] => _children[index];
+
+    public List<SceneNode>.Enumerator GetEnumerator() => _children.GetEnumerator();
+
+    IEnumerator<SceneNode> IEnumerable<SceneNode>.GetEnumerator() => _children.GetEnumerator();
+
+    IEnumerator IEnumerable.GetEnumerator() => _children.GetEnumerator();
 }

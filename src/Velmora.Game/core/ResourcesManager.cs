@@ -42,6 +42,9 @@ public sealed class ResourcesManager : AResourcesManager
         base.Awake();
         _maps = LoadTemplateIterator<Map>(MAPS_PATH, 0);
         skins = LoadSkins();
+        _effectShelf = Scene.CreateObject("EffectShelf");
+        _effectShelf.SetActive(false);
+        FillEffectPools();
         if (GAME.ABNoWaterMap())
         {
             _maps = _maps.Where(t => !IsWaterMap(t)).ToList();
@@ -85,6 +88,10 @@ public sealed class ResourcesManager : AResourcesManager
         if (_skinShelf.Exists())
         {
             Scene.DestroyImmediate(_skinShelf!);
+        }
+        if (_effectShelf.Exists())
+        {
+            Scene.DestroyImmediate(_effectShelf!);
         }
     }
 
@@ -158,19 +165,150 @@ public sealed class ResourcesManager : AResourcesManager
         return locked.Count == 0 ? null : locked[Scene.Random.Range(0, locked.Count)];
     }
 
-    /// <summary>Copies at a position: placed in the world, then kept under "Trash" so they go with the level.</summary>
+    /// <summary>
+    /// Copies at a position: placed in the world, then kept under "Trash" so they go with the level. An
+    /// effect that clears itself away goes back to its template's pool instead and is handed out again.
+    /// </summary>
     private SceneNode SpawnParticle(Template toSpawn, Vector3 position, Quaternion rotation, SceneNode? parent)
     {
-        var copy = Scene.Instantiate(toSpawn, position, rotation, parent?.Object);
-        if (parent is null && IsInit() && GAME.trash is { } trash && trash.Object.IsAlive)
+        var home = parent ?? (IsInit() && GAME.trash is { } trash && trash.Object.IsAlive ? trash : null);
+        if (TakeIdle(toSpawn) is { } idle)
         {
-            copy.Node.SetParent(trash, keepWorld: true);
+            var node = idle.Root.Node;
+            // On the shelf (an unmoved root) the world pose is the local one; keeping it moves the copy under
+            // its new parent exactly as a new copy is placed.
+            node.LocalScale = idle.Pool.Scale;
+            node.SetLocalPositionAndRotation(position, rotation);
+            Rewake(idle.Root);
+            node.SetParent(home, keepWorld: true);
+            return node;
         }
+        var copy = Scene.Instantiate(toSpawn, position, rotation, parent?.Object);
+        if (parent is null && home is not null)
+        {
+            copy.Node.SetParent(home, keepWorld: true);
+        }
+        Pool(toSpawn, copy);
         return copy.Node;
     }
 
     /// <summary>Attached copies: children of <paramref name="parent"/> with the template's local placement.</summary>
-    private SceneNode SpawnParticle(Template toSpawn, SceneNode parent) => Scene.Instantiate(toSpawn, parent.Object).Node;
+    private SceneNode SpawnParticle(Template toSpawn, SceneNode parent)
+    {
+        if (TakeIdle(toSpawn) is { } idle)
+        {
+            var node = idle.Root.Node;
+            Rewake(idle.Root);
+            node.SetParent(parent, keepWorld: false);
+            node.LocalScale = idle.Pool.Scale;
+            node.SetLocalPositionAndRotation(idle.Pool.Position, idle.Pool.Rotation);
+            return node;
+        }
+        var copy = Scene.Instantiate(toSpawn, parent.Object);
+        Pool(toSpawn, copy);
+        return copy.Node;
+    }
+
+    /// <summary>Idle copies of one effect template and the local pose a copy of it starts with.</summary>
+    private sealed class EffectPool
+    {
+        public readonly Stack<ParticleEffect> Idle = new();
+        public Vector3 Position;
+        public Quaternion Rotation;
+        public Vector3 Scale;
+    }
+
+    /// <summary>Idle copies kept of each effect: enough for a burst of jumps or shots, bounded for a long race.</summary>
+    public const int EFFECT_POOL_SIZE = 6;
+
+    private readonly Dictionary<Template, EffectPool> _effectPools = [];
+    private readonly List<ParticleEffect> _emitters = [];
+    private SceneObject? _effectShelf;
+
+    /// <summary>Copies of each effect built before the first race, so its first jumps and shots build none.</summary>
+    public const int EFFECT_POOL_START = 2;
+
+    /// <summary>
+    /// Builds <see cref="EFFECT_POOL_START"/> idle copies of every named effect that clears itself away, on the
+    /// inactive shelf. They have not woken there: each wakes, drawing its random numbers, the first time it is
+    /// handed out, just as a copy built then would.
+    /// </summary>
+    private void FillEffectPools()
+    {
+        foreach (var entry in templates)
+        {
+            if (entry.element is not { } template || !template.Path.StartsWith("Effects/", StringComparison.Ordinal))
+            {
+                continue;
+            }
+            for (var i = 0; i < EFFECT_POOL_START; i++)
+            {
+                var copy = Scene.Instantiate(template, _effectShelf);
+                if (Pool(template, copy) is not { } pool)
+                {
+                    Scene.DestroyImmediate(copy);
+                    break;
+                }
+                pool.Idle.Push(copy.GetComponent<ParticleEffect>()!);
+            }
+        }
+    }
+
+    /// <summary>A new copy of an effect that clears itself away goes back to its pool when it does.</summary>
+    private EffectPool? Pool(Template template, SceneObject copy)
+    {
+        if (copy.GetComponent<ParticleEffect>() is not { Settings.StopAction: StopAction.Destroy } root)
+        {
+            return null;
+        }
+        if (!_effectPools.TryGetValue(template, out var pool))
+        {
+            pool = new EffectPool { Position = copy.Node.LocalPosition, Rotation = copy.Node.LocalRotation, Scale = copy.Node.LocalScale };
+            _effectPools.Add(template, pool);
+        }
+        root.Release = effect => ReturnIdle(pool, effect);
+        return pool;
+    }
+
+    private (ParticleEffect Root, EffectPool Pool)? TakeIdle(Template template)
+    {
+        if (!_effectPools.TryGetValue(template, out var pool))
+        {
+            return null;
+        }
+        while (pool.Idle.TryPop(out var effect))
+        {
+            if (effect.Exists())
+            {
+                return (effect, pool);
+            }
+        }
+        return null;
+    }
+
+    private void ReturnIdle(EffectPool pool, ParticleEffect effect)
+    {
+        if (pool.Idle.Count >= EFFECT_POOL_SIZE || !_effectShelf.Exists())
+        {
+            Scene.Destroy(effect.Object);
+            return;
+        }
+        // Under the inactive shelf every emitter of the copy is disabled: no particles, not drawn.
+        effect.Node.SetParent(_effectShelf!.Node, keepWorld: false);
+        pool.Idle.Push(effect);
+    }
+
+    /// <summary>Every emitter of a reused copy draws its generator again, in the order a new copy wakes them.</summary>
+    private void Rewake(ParticleEffect root)
+    {
+        _emitters.Clear();
+        root.Object.GetComponentsInChildren(_emitters, includeInactive: true);
+        foreach (var emitter in _emitters)
+        {
+            emitter.Reseed();
+        }
+        _emitters.Clear();
+    }
 
     public SceneNode FxJump(Vector3 position, Quaternion rotation) => SpawnParticle(GetTemplate("JumpEffect"), position, rotation, null);
 

@@ -107,14 +107,7 @@ public abstract class VLBehaviour : Behaviour
     /// <paramref name="unscaleTIme"/>), never in this frame. The call belongs to this component: stopping its
     /// routines, deactivating or destroying it drops the call.
     /// </summary>
-    public RoutineHandle InvokeCallback(float delay, Action lambda, bool unscaleTIme = false) =>
-        StartRoutine(DelayedCall(delay, lambda, unscaleTIme));
-
-    private static IEnumerator DelayedCall(float delay, Action lambda, bool unscaled)
-    {
-        yield return unscaled ? new WaitForSecondsRealtime(delay) : new WaitForSeconds(delay);
-        lambda();
-    }
+    public RoutineHandle InvokeCallback(float delay, Action lambda, bool unscaleTIme = false) => DelayCall(delay, lambda, unscaleTIme);
 
     public float ScreenScaleW() => Scene.Platform.Screen.Width / REFERENCE_WIDTH;
 

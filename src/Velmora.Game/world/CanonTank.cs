@@ -37,6 +37,7 @@ public sealed class CanonTank : VLBehaviour
     private double _shootTimer;
     private Character? _target;
     private readonly List<AI> _ais = [];
+    private Map? _stocked;
 
     /// <summary>The runner aimed at, if any.</summary>
     public Character? target => _target;
@@ -102,7 +103,8 @@ public sealed class CanonTank : VLBehaviour
 
     /// <summary>
     /// The nearest opponent strictly ahead of the turret that is not the tank's own driver; of two at the same
-    /// distance, the one found first under the map.
+    /// distance, the one listed first. The opponents are the level's, taken once per level; one counts while it
+    /// is alive, active and still under the level.
     /// </summary>
     private Character? NearestAhead()
     {
@@ -111,16 +113,26 @@ public sealed class CanonTank : VLBehaviour
         {
             return null;
         }
-        _ais.Clear();
-        map!.Object.GetComponentsInChildren(_ais);
+        if (_stocked != map)
+        {
+            _stocked = map;
+            _ais.Clear();
+            _ais.AddRange(map!.aisOnMap);
+        }
+        var level = map!.Node;
         var driver = car.GetComponentInChildren<Character>()?.Node;
         var position = Node.Position;
         Character? nearest = null;
         var best = float.PositiveInfinity;
         foreach (var ai in _ais)
         {
-            var at = ai.Node.Position;
-            if (!(at.Z > position.Z) || ai.Node == driver)
+            if (!ai.Exists() || !ai.Object.ActiveInHierarchy)
+            {
+                continue;
+            }
+            var node = ai.Node;
+            var at = node.Position;
+            if (!(at.Z > position.Z) || node == driver || !node.IsChildOf(level))
             {
                 continue;
             }

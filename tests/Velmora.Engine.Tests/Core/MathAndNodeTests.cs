@@ -110,4 +110,36 @@ public class MathAndNodeTests
         }
         Assert.Equal(7, a.Range(7, 7));
     }
+
+    [Fact]
+    public void Walking_children_and_collecting_components_in_a_tree_allocates_nothing()
+    {
+        var scene = new Scene();
+        var root = scene.CreateObject("Root");
+        for (var i = 0; i < 3; i++)
+        {
+            var child = scene.CreateObject($"Child{i}", root);
+            scene.CreateObject("Leaf", child).AddComponent<BoxCollider>();
+        }
+        var found = new List<BoxCollider>();
+        var names = 0;
+        void Walk()
+        {
+            foreach (var child in root.Node.Children)
+            {
+                names += child.Object.Name.Length;
+            }
+            found.Clear();
+            root.GetComponentsInChildren(found);
+            _ = root.GetComponentInChildren<BoxCollider>();
+            _ = root.Node.Find("Child2/Leaf");
+        }
+        Walk();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Walk();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(3, found.Count);
+        Assert.Equal(3, root.Node.Children.Count);
+        Assert.Equal(["Child0", "Child1", "Child2"], root.Node.Children.Select(c => c.Object.Name));
+    }
 }

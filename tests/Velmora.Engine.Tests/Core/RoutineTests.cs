@@ -139,6 +139,85 @@ public class RoutineTests
         Assert.Contains(cap.At(LogLevel.Error), e => e.Contains("broken") && e.Contains("Host"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_delayed_call_fires_once_in_order_with_the_routine_it_stands_for(bool realtime)
+    {
+        var (scene, host) = Make();
+        var log = new List<string>();
+        IEnumerator WaitThenLog(string what)
+        {
+            yield return realtime ? new WaitForSecondsRealtime(0.05f) : new WaitForSeconds(0.05f);
+            log.Add(what);
+        }
+        host.StartRoutine(WaitThenLog("routine before"));
+        var call = host.DelayCall(0.05f, () => log.Add("call"), realtime);
+        host.StartRoutine(WaitThenLog("routine after"));
+        var now = host.DelayCall(0f, () => log.Add("zero"), realtime);
+        Assert.Empty(log);
+        Assert.True(call.IsRunning);
+        scene.Time.TimeScale = 0f;
+        scene.Tick(1f / 60f);
+        // A zero delay waits for a later frame; at time scale 0 only real-time waits go on.
+        Assert.Equal(["zero"], log);
+        Assert.False(now.IsRunning);
+        scene.Time.TimeScale = 1f;
+        for (var i = 0; i < 6; i++)
+        {
+            scene.Tick(1f / 60f);
+        }
+        Assert.Equal(["zero", "routine before", "call", "routine after"], log);
+        Assert.False(call.IsRunning);
+    }
+
+    [Fact]
+    public void A_delayed_call_is_dropped_with_its_owner_and_an_exception_from_it_is_logged()
+    {
+        var (scene, host) = Make();
+        var calls = 0;
+        var stopped = host.DelayCall(0f, () => calls++);
+        host.StopRoutine(stopped);
+        host.DelayCall(0f, () => calls++);
+        host.Object.SetActive(false);
+        host.Object.SetActive(true);
+        using var cap = Log.Capture();
+        var bad = host.DelayCall(0f, () => throw new InvalidOperationException("broken call"));
+        scene.Tick(0.016f);
+        scene.Tick(0.016f);
+        Assert.Equal(0, calls);
+        Assert.False(bad.IsRunning);
+        Assert.Contains(cap.At(LogLevel.Error), e => e.Contains("broken call") && e.Contains("Host"));
+        host.Object.SetActive(false);
+        Assert.Throws<InvalidOperationException>(() => host.DelayCall(0f, () => calls++));
+    }
+
+    [Fact]
+    public void Routines_that_ended_are_reused_so_a_delayed_call_allocates_only_its_handle()
+    {
+        var (scene, host) = Make();
+        var calls = 0;
+        Action count = () => calls++;
+        // Fill the spare states, then measure a steady stream of calls.
+        for (var i = 0; i < 10; i++)
+        {
+            host.DelayCall(0f, count);
+            host.DelayCall(0f, count);
+            scene.Tick(0.016f);
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++)
+        {
+            host.DelayCall(0f, count);
+            host.DelayCall(0f, count);
+            scene.Tick(0.016f);
+        }
+        var perCall = (GC.GetAllocatedBytesForCurrentThread() - before) / 20.0;
+        Assert.Equal(40, calls);
+        // The handle (the caller may keep it) and nothing else: an object header, its owner and its flag.
+        Assert.InRange(perCall, 1, 32);
+    }
+
     [Fact]
     public void Delayed_calls_by_name_fire_cancel_and_report()
     {

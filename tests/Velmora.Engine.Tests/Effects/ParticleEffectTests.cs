@@ -167,6 +167,52 @@ public class ParticleEffectTests
     }
 
     [Fact]
+    public void A_pooled_one_shot_is_released_once_instead_of_destroyed_and_reseeded_plays_new_particles()
+    {
+        var scene = new Scene();
+        var fx = Effect(scene, Settings(s =>
+        {
+            s.Loop = false;
+            s.Duration = 0.1f;
+            s.Lifetime = new Vector2(0.2f, 0.3f);
+            s.Bursts = [new ParticleBurst { Count = 5 }];
+            s.StopAction = StopAction.Destroy;
+        }));
+        var released = 0;
+        fx.Release = e =>
+        {
+            Assert.Same(fx, e);
+            released++;
+            e.Object.SetActive(false);
+        };
+        fx.Play();
+        Tick(scene, 2);
+        var first = Snapshot(fx);
+        Tick(scene, 60);
+        Assert.Equal(1, released);
+        Assert.True(fx.Object.IsAlive);
+
+        // A reseeded copy takes one number from the scene, as a new copy waking does; one built under an
+        // inactive parent takes none until it wakes.
+        var twin = new Scene();
+        Effect(twin, Settings());
+        twin.Random.NextUInt();
+        fx.Reseed();
+        var shelf = scene.CreateObject("Shelf");
+        shelf.SetActive(false);
+        var asleep = scene.CreateObject("Asleep", shelf).AddComponent<ParticleEffect>();
+        asleep.Reseed();
+        Assert.Equal(twin.Random.NextUInt(), scene.Random.NextUInt());
+        asleep.Object.Node.SetParent(null);
+        twin.Random.NextUInt();
+        Assert.Equal(twin.Random.NextUInt(), scene.Random.NextUInt());
+        fx.Object.SetActive(true);
+        fx.Play();
+        Tick(scene, 2);
+        Assert.NotEqual(first, Snapshot(fx));
+    }
+
+    [Fact]
     public void Stop_ends_emission_clear_removes_particles_and_both_reach_child_effects()
     {
         var scene = new Scene();

@@ -136,6 +136,26 @@ public sealed class RagdollTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Bodies_under_one_collision_group_pass_through_each_other_and_separate_groups_still_stack(bool oneGroup)
+    {
+        using var s = new PhysicsTestScene();
+        var below = s.Scene.CreateObject("Below");
+        var above = oneGroup ? below : s.Scene.CreateObject("Above");
+        below.AddComponent<CollisionGroup>();
+        if (!oneGroup)
+        {
+            above.AddComponent<CollisionGroup>();
+        }
+        s.Body<BoxCollider>("Bottom", new Vector3(0f, 0.5f, 0f), parent: below);
+        var top = s.Body<BoxCollider>("Top", new Vector3(0.1f, 2f, 0f), parent: above);
+        s.Steps(150);
+        // Through the bottom box onto the ground (its centre half a unit up), or resting on the bottom box.
+        Assert.Equal(oneGroup ? 0.5f : 1.5f, top.Node.Position.Y, 0.05f);
+    }
+
     [Fact]
     public void Turning_the_bodies_kinematic_holds_the_pose_and_turning_them_back_lets_it_fall()
     {

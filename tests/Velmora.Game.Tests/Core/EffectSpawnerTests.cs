@@ -7,17 +7,11 @@ public class EffectSpawnerTests
 {
     private static bool Near(Quaternion a, Quaternion b) => VMath.Angle(a, b) < 0.01f;
 
-    [Fact]
-    public void Effects_at_a_position_keep_their_world_placement_under_trash()
+    private static (string Name, SceneNode Node, Quaternion Rotation)[] SpawnAll(Vector3 p, Quaternion yaw)
     {
-        var scene = TestGame.Boot();
         var fx = VLBehaviour.RESOURCESMANAGER;
-        var trash = VLBehaviour.GAME.trash!;
-        var p = new Vector3(2, 0.5f, 40);
-        var yaw = VMath.Euler(0, 30, 0);
-
-        var cases = new (string Name, SceneNode Node, Quaternion Rotation)[]
-        {
+        (string, SceneNode, Quaternion)[] spawned =
+        [
             ("JumpEffect", fx.FxJump(p, yaw), yaw),
             ("SmokePuffEffect", fx.FxSmoke(p), VMath.Euler(-90, 0, 0)),
             ("PickUpEffect", fx.FxPickup(p), Quaternion.Identity),
@@ -27,15 +21,54 @@ public class EffectSpawnerTests
             ("ExplosionEffect", fx.FXExplosion(p).Node, Quaternion.Identity),
             ("ExplosionEffect2", fx.FXExplosion2(p).Node, Quaternion.Identity),
             ("ShootEffect", fx.FXShoot(p).Node, Quaternion.Identity),
-        };
-        foreach (var (name, node, rotation) in cases)
+        ];
+        // As the game does: the explosions and the muzzle flash are played by whoever spawns them.
+        foreach (var (_, node, _) in spawned)
         {
+            node.Object.GetComponent<ParticleEffect>()!.Play();
+        }
+        return spawned;
+    }
+
+    [Fact]
+    public void Effects_at_a_position_keep_their_world_placement_under_trash_new_or_reused()
+    {
+        var scene = TestGame.Boot();
+        var trash = VLBehaviour.GAME.trash!;
+        var first = SpawnAll(new Vector3(-3, 0, 12), Quaternion.Identity);
+        // Each clears itself away and goes back to its pool; the next spawn of the same effect takes it.
+        scene.Run(4f);
+        Assert.All(first, c => Assert.False(c.Node.Object.ActiveInHierarchy, c.Name));
+
+        var p = new Vector3(2, 0.5f, 40);
+        var yaw = VMath.Euler(0, 30, 0);
+        var again = SpawnAll(p, yaw);
+        for (var i = 0; i < again.Length; i++)
+        {
+            var (name, node, rotation) = again[i];
+            Assert.Same(first[i].Node, node);
             Assert.Equal(name, node.Object.Name);
             Assert.Same(trash, node.Parent);
             Assert.True(Vector3.Distance(p, node.Position) < 1e-4f, name);
             Assert.True(Near(rotation, node.Rotation), name);
+            Assert.Equal(Vector3.One, node.LossyScale);
             Assert.True(node.Object.GetComponent<ParticleEffect>()!.IsPlaying, name);
         }
+        // Their first particles come within 0.2 s (some bursts are timed a little after the start).
+        scene.Run(0.2f);
+        Assert.All(again, c => Assert.True(c.Node.Object.GetComponent<ParticleEffect>()!.ParticleCount > 0, c.Name));
+    }
+
+    [Fact]
+    public void A_burst_of_effects_keeps_a_bounded_number_of_idle_copies()
+    {
+        var scene = TestGame.Boot();
+        var fx = VLBehaviour.RESOURCESMANAGER;
+        var burst = Enumerable.Range(0, 2 * ResourcesManager.EFFECT_POOL_SIZE).Select(i => fx.FxSmoke(new Vector3(i, 0, 5)).Object).ToList();
+        scene.Run(3f);
+        Assert.Equal(ResourcesManager.EFFECT_POOL_SIZE, burst.Count(o => o.IsAlive));
+        var reused = Enumerable.Range(0, 2 * ResourcesManager.EFFECT_POOL_SIZE).Select(_ => fx.FxSmoke(Vector3.Zero).Object).ToList();
+        Assert.Equal(ResourcesManager.EFFECT_POOL_SIZE, reused.Count(burst.Contains));
     }
 
     [Fact]
@@ -69,7 +102,7 @@ public class EffectSpawnerTests
     }
 
     [Fact]
-    public void Effects_finish_by_themselves_or_go_with_the_level_at_the_next_home_entry()
+    public void Effects_finish_by_themselves_into_their_pool_or_go_with_the_level_at_the_next_home_entry()
     {
         var scene = TestGame.Boot();
         var fx = VLBehaviour.RESOURCESMANAGER;
@@ -77,8 +110,8 @@ public class EffectSpawnerTests
         var pickup = fx.FxPickup(Vector3.Zero).Object;
         var money = fx.FxMoney(Vector3.Zero).Object;
         scene.Run(3f);
-        Assert.False(pickup.IsAlive);
-        Assert.False(money.IsAlive);
+        // Finished, they wait in their pools: out of the level, inactive.
+        Assert.All([pickup, money], o => Assert.False(o.ActiveInHierarchy || o.Node.IsChildOf(game.trash!)));
 
         var lines = fx.FxRun(game.trash!).Object;
         var explosion = fx.FXExplosion(Vector3.One).Object;

@@ -30,6 +30,43 @@ public class SteadyFrameTests
         return least;
     }
 
+    /// <summary>The level with a tank whose turret fires at the opponents ahead of it.</summary>
+    private const int TankLevel = 6;
+
+    [Fact]
+    public void A_whole_autoplayed_race_on_a_level_with_a_tank_averages_at_most_100_B_a_frame_and_steady_frames_nothing()
+    {
+        var scene = TestGame.Boot(options: new LaunchOptions { Level = TankLevel, Seed = 1, Autoplay = true });
+        var game = TestGame.Game;
+        // A first race fills the pools (effects, routine states, Jitter2's contacts) and meets every first time.
+        scene.RunUntil(() => game.state == Game.States.Playing);
+        scene.RunUntil(() => game.state != Game.States.Playing, 60f);
+        VLBehaviour.DATAMANAGER.SetInt(DataManager.LEVEL, TankLevel);
+        scene.RunUntil(() => game.state == Game.States.Home, 30f);
+        scene.RunUntil(() => game.state == Game.States.Playing);
+
+        var perFrame = new List<long>();
+        var turretAimed = false;
+        var turrets = game.GetComponentsInChildren<CanonTank>().Where(t => t.hasCanon).ToList();
+        Assert.NotEmpty(turrets);
+        while (game.state == Game.States.Playing && perFrame.Count < 120 * 60)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            scene.Tick(TestGame.Frame);
+            perFrame.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            turretAimed |= turrets.Any(t => t.Exists() && t.isEnabled && t.target is not null);
+        }
+        var frames = perFrame.Count;
+        var total = perFrame.Sum();
+        // 1-2 s into the race everyone runs and nobody has reached anything yet: the least of three 20-frame
+        // windows, as above.
+        var steady = Enumerable.Range(0, 3).Min(w => perFrame.Skip(60 + 20 * w).Take(20).Sum());
+        Assert.Equal(0, steady);
+        Assert.True(turretAimed, "the tank's turret never aimed during the race");
+        Assert.True(frames > 20 * 60, $"the race ended after {frames} frames");
+        Assert.InRange(total / (double)frames, 0, 100);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)] // with the bonus offer open

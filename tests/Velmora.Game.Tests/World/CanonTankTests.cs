@@ -37,16 +37,22 @@ public sealed class CanonTankTests
 
     private static int Shots() => TestGame.Game.trash!.Object.Node.Children.Count(n => n.Object.Name == "ShootEffect");
 
-    /// <summary>Runs <paramref name="seconds"/> and counts the muzzle effects that appeared (each clears itself away after a while).</summary>
+    /// <summary>
+    /// Runs <paramref name="seconds"/> and counts the muzzle effects that appeared: each clears itself away after
+    /// a while, and a copy that went back to the effect pool may show again for a later shot.
+    /// </summary>
     private static int ShotsDuring(Scene scene, float seconds)
     {
-        var seen = new HashSet<SceneObject>();
+        var shots = 0;
+        var showing = new HashSet<SceneObject>();
         for (var t = 0f; t < seconds; t += TestGame.Frame)
         {
             scene.Tick(TestGame.Frame);
-            seen.UnionWith(TestGame.Game.trash!.Object.Node.Children.Select(n => n.Object).Where(o => o.Name == "ShootEffect"));
+            var now = TestGame.Game.trash!.Object.Node.Children.Select(n => n.Object).Where(o => o.Name == "ShootEffect").ToHashSet();
+            shots += now.Count(o => !showing.Contains(o));
+            showing = now;
         }
-        return seen.Count;
+        return shots;
     }
 
     private static CanonTank Turret(Car tank) => tank.GetComponentInChildren<CanonTank>()!;
