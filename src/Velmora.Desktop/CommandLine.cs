@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using Velmora.Engine;
 
 namespace Velmora.Desktop;
@@ -12,6 +13,9 @@ public sealed class HostOptions
     public LaunchOptions Launch { get; init; } = LaunchOptions.Default;
 
     public bool Help { get; init; }
+
+    /// <summary>Print the version and exit.</summary>
+    public bool Version { get; init; }
 
     /// <summary>Quit after this many frames.</summary>
     public int? Frames { get; init; }
@@ -72,16 +76,21 @@ public static class CommandLine
           --perf              uncapped frame rate; print frame time, allocations and start-up time on exit
           --no-msaa           no multisampling (much faster on a software renderer such as Xvfb's)
           --log-level LEVEL   debug, info (default), warning or error: the least important lines shown
+          --version           print the version
           -h, --help          show this help
 
         Keys: Left/Right or A/D steer, Space/Enter press the main button, Esc back/pause,
               F2 toggle network, F11 fullscreen, F12 screenshot. The mouse is the finger.
         """;
 
+    /// <summary>The program's version as the build stamped it (the project's Version, plus the commit when known).</summary>
+    public static string VersionText =>
+        typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
         int? seed = null, level = null, frames = null;
-        bool autoplay = false, offline = false, headless = false, fixedDt = false, help = false, perf = false, noMsaa = false;
+        bool autoplay = false, offline = false, headless = false, fixedDt = false, help = false, version = false, perf = false, noMsaa = false;
         AdsMode ads = AdsMode.Ok;
         var logLevel = LogLevel.Info;
         string? dataDir = null, screenshot = null, scriptPath = null, trace = null, scenePath = null;
@@ -129,6 +138,10 @@ public static class CommandLine
                 case "--help":
                     NoValue();
                     help = true;
+                    break;
+                case "--version":
+                    NoValue();
+                    version = true;
                     break;
                 case "--headless":
                     NoValue();
@@ -239,6 +252,7 @@ public static class CommandLine
         {
             Launch = launch,
             Help = help,
+            Version = version,
             Frames = frames,
             ScreenshotPath = screenshot is null ? null : Path.GetFullPath(screenshot),
             Script = script,

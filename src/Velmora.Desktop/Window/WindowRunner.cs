@@ -44,6 +44,7 @@ public static unsafe class WindowRunner
             {
                 FitToScreen();
             }
+            SetIcon();
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(options.Perf ? 0 : 60);
             return Loop(options, factory, perf);
@@ -52,6 +53,22 @@ public static unsafe class WindowRunner
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>The same picture the desktop menu entry shows; a missing file leaves the system's default.</summary>
+    private static void SetIcon()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "packaging", "velmora.png");
+        if (!File.Exists(path))
+        {
+            return;
+        }
+        var icon = Raylib.LoadImage(path);
+        if (icon.Width > 0)
+        {
+            Raylib.SetWindowIcon(icon);
+        }
+        Raylib.UnloadImage(icon);
     }
 
     private static void FitToScreen()
