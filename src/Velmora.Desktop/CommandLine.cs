@@ -26,6 +26,9 @@ public sealed class HostOptions
     /// <summary>Timed pointer and key events, already read and checked.</summary>
     public InputScript? Script { get; init; }
 
+    /// <summary>Write the session's input here as an input script.</summary>
+    public string? RecordPath { get; init; }
+
     /// <summary>Write a JSON line of game state per frame here.</summary>
     public string? TracePath { get; init; }
 
@@ -71,6 +74,7 @@ public static class CommandLine
           --screenshot FILE   write a PNG of the last frame (needs a window)
           --script FILE       play timed input: lines "TIME ACTION ARGS", see docs/desktop.md
           --trace FILE        write one JSON line of game state per frame
+          --record FILE       write the session's input as a script (play it back with --script)
           --scene PATH        run the content template PATH instead of the default scene
           --size WxH          window size in pixels (default: fit the screen)
           --perf              uncapped frame rate; print frame time, allocations and start-up time on exit
@@ -93,7 +97,7 @@ public static class CommandLine
         bool autoplay = false, offline = false, headless = false, fixedDt = false, help = false, version = false, perf = false, noMsaa = false;
         AdsMode ads = AdsMode.Ok;
         var logLevel = LogLevel.Info;
-        string? dataDir = null, screenshot = null, scriptPath = null, trace = null, scenePath = null;
+        string? dataDir = null, screenshot = null, scriptPath = null, trace = null, record = null, scenePath = null;
         (int, int)? size = null;
         var seen = new HashSet<string>();
 
@@ -207,6 +211,9 @@ public static class CommandLine
                 case "--trace":
                     trace = NonEmpty(arg, Value());
                     break;
+                case "--record":
+                    record = NonEmpty(arg, Value());
+                    break;
                 case "--scene":
                     scenePath = NonEmpty(arg, Value());
                     break;
@@ -228,14 +235,8 @@ public static class CommandLine
         }
 
         var script = scriptPath is null ? null : InputScript.Load(scriptPath);
-        if (trace is not null && Path.GetDirectoryName(Path.GetFullPath(trace)) is { } traceDir && !Directory.Exists(traceDir))
-        {
-            throw new UsageException($"--trace: the folder '{traceDir}' does not exist");
-        }
-        if (trace is not null && Directory.Exists(trace))
-        {
-            throw new UsageException($"--trace: '{trace}' is a folder; give the name of a file to write");
-        }
+        CheckOutputFile("--trace", trace);
+        CheckOutputFile("--record", record);
         var launch = new LaunchOptions
         {
             Seed = seed ?? Environment.TickCount,
@@ -257,6 +258,7 @@ public static class CommandLine
             ScreenshotPath = screenshot is null ? null : Path.GetFullPath(screenshot),
             Script = script,
             TracePath = trace is null ? null : Path.GetFullPath(trace),
+            RecordPath = record is null ? null : Path.GetFullPath(record),
             ScenePath = scenePath,
             WindowSize = size,
             Perf = perf,
@@ -297,6 +299,18 @@ public static class CommandLine
             });
         }
         return sb.ToString();
+    }
+
+    private static void CheckOutputFile(string option, string? path)
+    {
+        if (path is not null && Path.GetDirectoryName(Path.GetFullPath(path)) is { } dir && !Directory.Exists(dir))
+        {
+            throw new UsageException($"{option}: the folder '{dir}' does not exist");
+        }
+        if (path is not null && Directory.Exists(path))
+        {
+            throw new UsageException($"{option}: '{path}' is a folder; give the name of a file to write");
+        }
     }
 
     private static int Integer(string option, string text, int min)

@@ -118,7 +118,7 @@ public static unsafe class WindowRunner
                 session.RequestQuit();
             }
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            var screenshot = HostKeys(options, platform);
+            var screenshot = HostKeys(options);
 
             // Nobody is at the keyboard in a scripted or counted run, so only players get the focus pause.
             var focused = Raylib.IsWindowFocused() || session.Automated;
@@ -192,17 +192,15 @@ public static unsafe class WindowRunner
         return session.ExitCode;
     }
 
-    /// <summary>Keys the program handles itself. Returns whether a screenshot was asked for.</summary>
-    private static bool HostKeys(HostOptions options, PlatformServices platform)
+    /// <summary>
+    /// Keys the program handles itself (F2, the network switch, is read from the scene's input by the session,
+    /// so scripts send it too). Returns whether a screenshot was asked for.
+    /// </summary>
+    private static bool HostKeys(HostOptions options)
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
         {
             Raylib.ToggleBorderlessWindowed();
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.F2) && platform.Reachability is SwitchableReachability r)
-        {
-            r.IsOnline = !r.IsOnline;
-            Log.Info(r.IsOnline ? "network: online" : "network: offline");
         }
         return Raylib.IsKeyPressed(KeyboardKey.F12) && options.ScreenshotPath is null;
     }
