@@ -15,14 +15,16 @@ public enum ScriptAction
     Wheel,
     Focus,
     Frame,
+    Pad,
     Quit,
 }
 
 /// <summary>
 /// One timed line of an input script; <paramref name="Notches"/> for a wheel line (positive = towards the
-/// top), <paramref name="Focused"/> for a focus line, <paramref name="Delta"/> (seconds) for a frame line.
+/// top), <paramref name="Focused"/> for a focus line, <paramref name="Delta"/> (seconds) for a frame line,
+/// <paramref name="Pad"/> for a gamepad line.
 /// </summary>
-public readonly record struct ScriptEvent(double Time, ScriptAction Action, Vector2 Position, Key Key, int Line, bool HasPosition = true, float Notches = 0f, bool Focused = false, float Delta = 0f)
+public readonly record struct ScriptEvent(double Time, ScriptAction Action, Vector2 Position, Key Key, int Line, bool HasPosition = true, float Notches = 0f, bool Focused = false, float Delta = 0f, GamepadState Pad = default)
 {
     /// <summary>The line without its time, as a script spells it (<c>keydown Right</c>, <c>down 624 2000</c>).</summary>
     public string Text => Action.ToString().ToLowerInvariant() + Action switch
@@ -33,6 +35,7 @@ public readonly record struct ScriptEvent(double Time, ScriptAction Action, Vect
         ScriptAction.Wheel => string.Create(CultureInfo.InvariantCulture, $" {Position.X} {Position.Y} {Notches}"),
         ScriptAction.Focus => Focused ? " on" : " off",
         ScriptAction.Frame => string.Create(CultureInfo.InvariantCulture, $" {Delta}"),
+        ScriptAction.Pad => " " + Pad.Text,
         _ => "",
     };
 
@@ -48,7 +51,8 @@ public readonly record struct ScriptEvent(double Time, ScriptAction Action, Vect
 /// release), <c>3.00 keydown Right</c>, <c>4.00 keyup Right</c>, <c>5.00 wheel 624 1200 -2</c> (mouse-wheel
 /// notches at a point, negative = down the list), <c>6.00 focus off</c> / <c>focus on</c> (the window lost or
 /// got the focus), <c>6.50 frame 0.0172</c> (the frame starting then lasts that long, as a recorded session's
-/// frames did), <c>9.00 quit</c>. <c>#</c> starts a comment.
+/// frames did), <c>7.00 pad -0.8 0 a+start</c> (the gamepad from now on: stick x and y, the buttons held, or
+/// <c>-</c> for none), <c>9.00 quit</c>. <c>#</c> starts a comment.
 /// </summary>
 public sealed class InputScript
 {
@@ -122,8 +126,9 @@ public sealed class InputScript
                 "frame" => args.Length == 1 && float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) && float.IsFinite(dt) && dt >= 0f
                     ? new ScriptEvent(time, ScriptAction.Frame, default, Key.None, n + 1, Delta: dt)
                     : throw new UsageException($"{where}: frame needs the frame's length in seconds (0 or more)"),
+                "pad" => PadEvent(time, args, n + 1, where),
                 "quit" => args.Length == 0 ? new ScriptEvent(time, ScriptAction.Quit, default, Key.None, n + 1) : throw new UsageException($"{where}: quit takes no arguments"),
-                _ => throw new UsageException($"{where}: unknown action '{parts[1]}' (expected down, move, up, key, keydown, keyup, wheel, focus, frame or quit)"),
+                _ => throw new UsageException($"{where}: unknown action '{parts[1]}' (expected down, move, up, key, keydown, keyup, wheel, focus, frame, pad or quit)"),
             });
         }
         return new InputScript(events);
@@ -155,6 +160,18 @@ public sealed class InputScript
             ? v
             : throw new UsageException($"{where}: '{args[2]}' is not a number of notches");
         return new ScriptEvent(time, ScriptAction.Wheel, new Vector2(Coordinate(args[0], where), Coordinate(args[1], where)), Key.None, line, Notches: notches);
+    }
+
+    private static ScriptEvent PadEvent(double time, ReadOnlySpan<string> args, int line, string where)
+    {
+        if (args.Length == 3 &&
+            float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x) && x is >= -1f and <= 1f &&
+            float.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y) && y is >= -1f and <= 1f &&
+            GamepadState.ParseButtons(args[2]) is { } buttons)
+        {
+            return new ScriptEvent(time, ScriptAction.Pad, default, Key.None, line, Pad: new GamepadState(x, y, buttons));
+        }
+        throw new UsageException($"{where}: pad needs the stick's X and Y (-1 to 1) and the buttons held (a+b+start+left+right+up+down, or -)");
     }
 
     private static float Coordinate(string text, string where) =>
@@ -195,6 +212,7 @@ public sealed class InputScript
 public sealed class ScriptPlayer(InputScript script)
 {
     private readonly List<Key> _releaseNextFrame = [];
+    private readonly GamepadFeed _pad = new();
     private int _next;
     private Vector2 _pointer;
 
@@ -256,6 +274,9 @@ public sealed class ScriptPlayer(InputScript script)
                 case ScriptAction.Wheel:
                     // As the window's mouse wheel does: straight to the scroll view under the point.
                     scene.GetSystem<UISystem>().Wheel(e.Position, e.Notches);
+                    break;
+                case ScriptAction.Pad:
+                    _pad.Feed(input, e.Pad);
                     break;
                 case ScriptAction.Focus:
                     input.QueueFocus(e.Focused);

@@ -96,6 +96,8 @@ public static unsafe class WindowRunner
         var haptics = (LoggingHaptics)platform.Haptics;
         var flashUntil = 0.0;
         haptics.Tapped += () => flashUntil = Raylib.GetTime() + 0.08;
+        var pads = new GamepadPoller();
+        haptics.Rumbled += pads.Rumble;
 
         using var fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "fonts", "VelmoraUI.otf"));
         using var painter = new UIPainter(fonts);
@@ -126,6 +128,7 @@ public static unsafe class WindowRunner
             {
                 paused = true;
                 input.Release(scene);
+                pads.Release(scene.Input);
                 scene.Input.QueueFocus(false);
                 session.Tick(0f);
             }
@@ -144,6 +147,7 @@ public static unsafe class WindowRunner
                 else
                 {
                     input.Poll(scene, box);
+                    pads.Poll(scene.Input);
                 }
                 session.BeforeFrame();
                 session.Tick(Raylib.GetFrameTime());
