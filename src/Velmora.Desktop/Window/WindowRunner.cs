@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using Velmora.Engine;
+using Velmora.GameUtils;
 using EColor = Velmora.Engine.Color;
 
 namespace Velmora.Desktop.Window;
@@ -40,10 +41,6 @@ public static unsafe class WindowRunner
         }
         try
         {
-            if (options.WindowSize is null)
-            {
-                FitToScreen();
-            }
             SetIcon();
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(options.Perf ? 0 : 60);
@@ -111,6 +108,13 @@ public static unsafe class WindowRunner
         var firstFrame = true;
         var ui = scene.GetSystem<UISystem>();
         UIPainter.WorldCanvasPlacement placeWorld = renderer.PlaceWorldCanvas;
+        // A run given its window size (tests, screenshots) neither restores nor remembers the player's window.
+        var settings = scene.FindComponent<DesktopSettings>(includeInactive: true);
+        var placement = new WindowPlacement(settings, remember: options.WindowSize is null);
+        if (!placement.Restore() && options.WindowSize is null)
+        {
+            FitToScreen();
+        }
 
         while (!session.QuitRequested)
         {
@@ -120,10 +124,12 @@ public static unsafe class WindowRunner
                 session.RequestQuit();
             }
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            var screenshot = HostKeys(options);
+            placement.Update(Raylib.IsKeyPressed(KeyboardKey.F11));
+            var screenshot = Raylib.IsKeyPressed(KeyboardKey.F12) && options.ScreenshotPath is null;
 
-            // Nobody is at the keyboard in a scripted or counted run, so only players get the focus pause.
-            var focused = Raylib.IsWindowFocused() || session.Automated;
+            // Nobody is at the keyboard in a scripted or counted run, so only players get the focus pause,
+            // and only those who keep it on in the settings.
+            var focused = Raylib.IsWindowFocused() || session.Automated || settings is { PauseOnFocusLoss: false };
             if (!focused && !paused)
             {
                 paused = true;
@@ -188,25 +194,13 @@ public static unsafe class WindowRunner
                 Log.Debug("first frame presented");
             }
         }
+        placement.Save();
         session.End();
         if (perf is not null)
         {
             Console.WriteLine(perf.Summary() + string.Create(CultureInfo.InvariantCulture, $"; window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {renderer.LastDrawCalls} mesh draw calls for {renderer.LastItems} meshes, {renderer.LastTriangles} triangles"));
         }
         return session.ExitCode;
-    }
-
-    /// <summary>
-    /// Keys the program handles itself (F2, the network switch, is read from the scene's input by the session,
-    /// so scripts send it too). Returns whether a screenshot was asked for.
-    /// </summary>
-    private static bool HostKeys(HostOptions options)
-    {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
-        {
-            Raylib.ToggleBorderlessWindowed();
-        }
-        return Raylib.IsKeyPressed(KeyboardKey.F12) && options.ScreenshotPath is null;
     }
 
     /// <summary>Reads back the frame drawn so far (before it is presented) and writes it as a PNG.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Engine;
+using Velmora.GameUtils;
 
 namespace Velmora;
 
@@ -36,6 +37,7 @@ public sealed class Cam : VLBehaviour
     private bool _inTransition;
     private Tween _fovTween;
     private Tween _transitionTween;
+    private DesktopSettings? _settings;
 
     public Follow follow => _follow;
 
@@ -84,10 +86,17 @@ public sealed class Cam : VLBehaviour
         return goal with { X = VMath.Clamp(goal.X, -limit, limit) };
     }
 
-    /// <summary>Tweens the field of view linearly; only the latest call runs.</summary>
+    /// <summary>Tweens the field of view linearly; only the latest call runs. With reduced camera motion it cuts.</summary>
     public void TweenFoV(float toFoV, float duration)
     {
         _fovTween.Kill();
+        // Reduced camera motion (a desktop setting): the new field of view at once, a cut rather than a
+        // zoom, so a vehicle is still framed as it should be.
+        if (DesktopSettings.ReducesMotion(Scene, ref _settings))
+        {
+            vlCamera.FieldOfView = toFoV;
+            return;
+        }
         _fovTween = vlCamera.DoFieldOfView(toFoV, duration).SetEase(Ease.Linear);
     }
 
