@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using Velmora.Engine;
 
 namespace Velmora.Desktop;
@@ -13,6 +14,9 @@ public sealed class HostOptions
 
     public bool Help { get; init; }
 
+    /// <summary>Print the version and exit.</summary>
+    public bool Version { get; init; }
+
     /// <summary>Quit after this many frames.</summary>
     public int? Frames { get; init; }
 
@@ -21,6 +25,9 @@ public sealed class HostOptions
 
     /// <summary>Timed pointer and key events, already read and checked.</summary>
     public InputScript? Script { get; init; }
+
+    /// <summary>Write the session's input here as an input script.</summary>
+    public string? RecordPath { get; init; }
 
     /// <summary>Write a JSON line of game state per frame here.</summary>
     public string? TracePath { get; init; }
@@ -67,24 +74,30 @@ public static class CommandLine
           --screenshot FILE   write a PNG of the last frame (needs a window)
           --script FILE       play timed input: lines "TIME ACTION ARGS", see docs/desktop.md
           --trace FILE        write one JSON line of game state per frame
+          --record FILE       write the session's input as a script (play it back with --script)
           --scene PATH        run the content template PATH instead of the default scene
           --size WxH          window size in pixels (default: fit the screen)
           --perf              uncapped frame rate; print frame time, allocations and start-up time on exit
           --no-msaa           no multisampling (much faster on a software renderer such as Xvfb's)
           --log-level LEVEL   debug, info (default), warning or error: the least important lines shown
+          --version           print the version
           -h, --help          show this help
 
         Keys: Left/Right or A/D steer, Space/Enter press the main button, Esc back (race, skins
               screen) or close an ad or the settings panel, F2 toggle network, F11 fullscreen, F12 screenshot. The mouse is the finger.
         """;
 
+    /// <summary>The program's version as the build stamped it (the project's Version, plus the commit when known).</summary>
+    public static string VersionText =>
+        typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
         int? seed = null, level = null, frames = null;
-        bool autoplay = false, offline = false, headless = false, fixedDt = false, help = false, perf = false, noMsaa = false;
+        bool autoplay = false, offline = false, headless = false, fixedDt = false, help = false, version = false, perf = false, noMsaa = false;
         AdsMode ads = AdsMode.Ok;
         var logLevel = LogLevel.Info;
-        string? dataDir = null, screenshot = null, scriptPath = null, trace = null, scenePath = null;
+        string? dataDir = null, screenshot = null, scriptPath = null, trace = null, record = null, scenePath = null;
         (int, int)? size = null;
         var seen = new HashSet<string>();
 
@@ -129,6 +142,10 @@ public static class CommandLine
                 case "--help":
                     NoValue();
                     help = true;
+                    break;
+                case "--version":
+                    NoValue();
+                    version = true;
                     break;
                 case "--headless":
                     NoValue();
@@ -194,6 +211,9 @@ public static class CommandLine
                 case "--trace":
                     trace = NonEmpty(arg, Value());
                     break;
+                case "--record":
+                    record = NonEmpty(arg, Value());
+                    break;
                 case "--scene":
                     scenePath = NonEmpty(arg, Value());
                     break;
@@ -215,14 +235,8 @@ public static class CommandLine
         }
 
         var script = scriptPath is null ? null : InputScript.Load(scriptPath);
-        if (trace is not null && Path.GetDirectoryName(Path.GetFullPath(trace)) is { } traceDir && !Directory.Exists(traceDir))
-        {
-            throw new UsageException($"--trace: the folder '{traceDir}' does not exist");
-        }
-        if (trace is not null && Directory.Exists(trace))
-        {
-            throw new UsageException($"--trace: '{trace}' is a folder; give the name of a file to write");
-        }
+        CheckOutputFile("--trace", trace);
+        CheckOutputFile("--record", record);
         var launch = new LaunchOptions
         {
             Seed = seed ?? Environment.TickCount,
@@ -239,10 +253,12 @@ public static class CommandLine
         {
             Launch = launch,
             Help = help,
+            Version = version,
             Frames = frames,
             ScreenshotPath = screenshot is null ? null : Path.GetFullPath(screenshot),
             Script = script,
             TracePath = trace is null ? null : Path.GetFullPath(trace),
+            RecordPath = record is null ? null : Path.GetFullPath(record),
             ScenePath = scenePath,
             WindowSize = size,
             Perf = perf,
@@ -283,6 +299,18 @@ public static class CommandLine
             });
         }
         return sb.ToString();
+    }
+
+    private static void CheckOutputFile(string option, string? path)
+    {
+        if (path is not null && Path.GetDirectoryName(Path.GetFullPath(path)) is { } dir && !Directory.Exists(dir))
+        {
+            throw new UsageException($"{option}: the folder '{dir}' does not exist");
+        }
+        if (path is not null && Directory.Exists(path))
+        {
+            throw new UsageException($"{option}: '{path}' is a folder; give the name of a file to write");
+        }
     }
 
     private static int Integer(string option, string text, int min)

@@ -19,6 +19,11 @@ public static class Program
                 Console.WriteLine(CommandLine.Usage);
                 return 0;
             }
+            if (options.Version)
+            {
+                Console.WriteLine($"Velmora {CommandLine.VersionText}");
+                return 0;
+            }
             CommandLine.CheckDataDirectory(options.Launch.DataDirectory);
             if (options.ScenePath is { } scene && !Scenes.Exists(scene))
             {

@@ -138,6 +138,10 @@ public static class GameBoot
         {
             return "settings";
         }
+        if (game.Scene.FindComponent<RacePause>() is { IsPaused: true })
+        {
+            return "pause";
+        }
         if (Up(game.menuSkins))
         {
             return "skins";

@@ -91,5 +91,10 @@ public sealed class CommandLineTests : IDisposable
         var help = ProgramRun.Run(["--help"], noDisplay);
         Assert.Equal(0, help.ExitCode);
         Assert.Contains("--screenshot FILE", help.Out);
+
+        var version = ProgramRun.Run(["--version"], noDisplay);
+        Assert.Equal(0, version.ExitCode);
+        Assert.StartsWith("Velmora 0.1.0", version.Out);
+        Assert.Equal(2, ProgramRun.Run(["--version=1"], noDisplay).ExitCode);
     }
 }

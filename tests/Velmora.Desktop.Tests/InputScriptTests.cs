@@ -31,6 +31,26 @@ public class InputScriptTests
             s.Events.Select(e => $"{e.Time} {e.Action} {e.Position} {e.Key} {e.Line}" + (e.Action == ScriptAction.Wheel ? $" {e.Notches}" : "")));
     }
 
+    [Fact]
+    public void Written_lines_read_back_as_the_same_events()
+    {
+        var s = InputScript.Parse("""
+            0.1 down 624.125 2000
+            0.30000000000000004 up
+            0.5 frame 0.016666668
+            0.5 focus off
+            0.5 frame 0
+            0.5 focus ON
+            0.7 keyup Esc
+            0.8 pad -0.5 1 START+a
+            0.9 wheel 1 2 -0.33
+            1 quit
+            """, "s.txt");
+        var again = InputScript.Parse(string.Join('\n', s.Events.Select(e => e.ToLine())), "again.txt");
+        Assert.Equal(s.Events.Select(e => e with { Line = 0 }), again.Events.Select(e => e with { Line = 0 }));
+        Assert.Equal(["down 624.125 2000", "up", "frame 0.016666668", "focus off", "frame 0", "focus on", "keyup Escape", "pad -0.5 1 a+start", "wheel 1 2 -0.33", "quit"], s.Events.Select(e => e.Text));
+    }
+
     [Theory]
     [InlineData("1 jump", "s.txt:1: unknown action 'jump'")]
     [InlineData("abc down 1 2", "s.txt:1: the time must be a number")]
@@ -43,6 +63,10 @@ public class InputScriptTests
     [InlineData("1 quit now", "s.txt:1: quit takes no arguments")]
     [InlineData("1 wheel 5 6", "s.txt:1: wheel needs X and Y in canvas pixels and a number of notches")]
     [InlineData("1 wheel 5 6 lots", "s.txt:1: 'lots' is not a number of notches")]
+    [InlineData("1 focus maybe", "s.txt:1: focus needs on or off")]
+    [InlineData("1 pad 0 0 jump", "s.txt:1: pad needs the stick's X and Y (-1 to 1) and the buttons held")]
+    [InlineData("1 pad 2 0 -", "s.txt:1: pad needs the stick's X and Y")]
+    [InlineData("1 frame -0.1", "s.txt:1: frame needs the frame's length in seconds")]
     [InlineData("2", "s.txt:1: an action is missing")]
     [InlineData("# fine\n2 up\n1 up", "s.txt:3: time 1 is earlier than the line before (2)")]
     public void Malformed_lines_are_reported_with_their_line_number(string text, string message)

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using Velmora.Engine;
+using Velmora.GameUtils;
 using EColor = Velmora.Engine.Color;
 
 namespace Velmora.Desktop.Window;
@@ -40,10 +41,7 @@ public static unsafe class WindowRunner
         }
         try
         {
-            if (options.WindowSize is null)
-            {
-                FitToScreen();
-            }
+            SetIcon();
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(options.Perf ? 0 : 60);
             return Loop(options, factory, perf);
@@ -52,6 +50,22 @@ public static unsafe class WindowRunner
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>The same picture the desktop menu entry shows; a missing file leaves the system's default.</summary>
+    private static void SetIcon()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "packaging", "velmora.png");
+        if (!File.Exists(path))
+        {
+            return;
+        }
+        var icon = Raylib.LoadImage(path);
+        if (icon.Width > 0)
+        {
+            Raylib.SetWindowIcon(icon);
+        }
+        Raylib.UnloadImage(icon);
     }
 
     private static void FitToScreen()
@@ -79,6 +93,8 @@ public static unsafe class WindowRunner
         var haptics = (LoggingHaptics)platform.Haptics;
         var flashUntil = 0.0;
         haptics.Tapped += () => flashUntil = Raylib.GetTime() + 0.08;
+        var pads = new GamepadPoller();
+        haptics.Rumbled += pads.Rumble;
 
         using var fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "fonts", "VelmoraUI.otf"));
         using var painter = new UIPainter(fonts);
@@ -92,6 +108,13 @@ public static unsafe class WindowRunner
         var firstFrame = true;
         var ui = scene.GetSystem<UISystem>();
         UIPainter.WorldCanvasPlacement placeWorld = renderer.PlaceWorldCanvas;
+        // A run given its window size (tests, screenshots) neither restores nor remembers the player's window.
+        var settings = scene.FindComponent<DesktopSettings>(includeInactive: true);
+        var placement = new WindowPlacement(settings, remember: options.WindowSize is null);
+        if (!placement.Restore() && options.WindowSize is null)
+        {
+            FitToScreen();
+        }
 
         while (!session.QuitRequested)
         {
@@ -101,14 +124,17 @@ public static unsafe class WindowRunner
                 session.RequestQuit();
             }
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            var screenshot = HostKeys(options, platform);
+            placement.Update(Raylib.IsKeyPressed(KeyboardKey.F11));
+            var screenshot = Raylib.IsKeyPressed(KeyboardKey.F12) && options.ScreenshotPath is null;
 
-            // Nobody is at the keyboard in a scripted or counted run, so only players get the focus pause.
-            var focused = Raylib.IsWindowFocused() || session.Automated;
+            // Nobody is at the keyboard in a scripted or counted run, so only players get the focus pause,
+            // and only those who keep it on in the settings.
+            var focused = Raylib.IsWindowFocused() || session.Automated || settings is { PauseOnFocusLoss: false };
             if (!focused && !paused)
             {
                 paused = true;
                 input.Release(scene);
+                pads.Release(scene.Input);
                 scene.Input.QueueFocus(false);
                 session.Tick(0f);
             }
@@ -127,6 +153,7 @@ public static unsafe class WindowRunner
                 else
                 {
                     input.Poll(scene, box);
+                    pads.Poll(scene.Input);
                 }
                 session.BeforeFrame();
                 session.Tick(Raylib.GetFrameTime());
@@ -167,27 +194,13 @@ public static unsafe class WindowRunner
                 Log.Debug("first frame presented");
             }
         }
+        placement.Save();
         session.End();
         if (perf is not null)
         {
             Console.WriteLine(perf.Summary() + string.Create(CultureInfo.InvariantCulture, $"; window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {renderer.LastDrawCalls} mesh draw calls for {renderer.LastItems} meshes, {renderer.LastTriangles} triangles"));
         }
         return session.ExitCode;
-    }
-
-    /// <summary>Keys the program handles itself. Returns whether a screenshot was asked for.</summary>
-    private static bool HostKeys(HostOptions options, PlatformServices platform)
-    {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
-        {
-            Raylib.ToggleBorderlessWindowed();
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.F2) && platform.Reachability is SwitchableReachability r)
-        {
-            r.IsOnline = !r.IsOnline;
-            Log.Info(r.IsOnline ? "network: online" : "network: offline");
-        }
-        return Raylib.IsKeyPressed(KeyboardKey.F12) && options.ScreenshotPath is null;
     }
 
     /// <summary>Reads back the frame drawn so far (before it is presented) and writes it as a PNG.</summary>

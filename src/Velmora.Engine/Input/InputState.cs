@@ -23,6 +23,21 @@ public enum PointerPhase
 public readonly record struct PointerEvent(PointerPhase Phase, int PointerId, Vector2 Position);
 
 /// <summary>
+/// Sees every event a host queues into an <see cref="InputState"/> (and every mouse-wheel scroll), as it is
+/// queued: the desktop program records sessions and reads its own keys through it.
+/// </summary>
+public interface IInputTap
+{
+    void Pointer(PointerPhase phase, Vector2 position, int pointerId);
+
+    void Key(Key key, bool down);
+
+    void Focus(bool focused);
+
+    void Wheel(Vector2 position, float notches);
+}
+
+/// <summary>
 /// Pointer and keyboard state. The host queues events at any time; they take effect at step 2 of the next
 /// frame, so every part of the frame sees the same input.
 /// </summary>
@@ -54,18 +69,29 @@ public sealed class InputState
 
     public bool FocusGainedThisFrame { get; private set; }
 
-    public void QueuePointer(PointerPhase phase, float x, float y, int pointerId = 0) =>
+    /// <summary>Told of each event as it is queued; null when nobody listens.</summary>
+    public IInputTap? Tap { get; set; }
+
+    public void QueuePointer(PointerPhase phase, float x, float y, int pointerId = 0)
+    {
         _queuedPointers.Add(new PointerEvent(phase, pointerId, new Vector2(x, y)));
+        Tap?.Pointer(phase, new Vector2(x, y), pointerId);
+    }
 
     public void QueueKey(Key key, bool down)
     {
         if (key is > Key.None and < Key.Count)
         {
             _queuedKeys.Add((key, down));
+            Tap?.Key(key, down);
         }
     }
 
-    public void QueueFocus(bool focused) => _queuedFocus = focused;
+    public void QueueFocus(bool focused)
+    {
+        _queuedFocus = focused;
+        Tap?.Focus(focused);
+    }
 
     /// <summary>
     /// Marks a pointer as taken by the UI (it went down on a button or scroll view) until it is released;

@@ -15,10 +15,13 @@ public interface IBrowser
     bool Open(string address);
 }
 
-/// <summary>A short physical (or, on desktop, visual) tick.</summary>
+/// <summary>A short physical (or, on desktop, visual) tick, and a longer rumble for big moments (a gamepad's motors).</summary>
 public interface IHaptics
 {
     void LightImpact();
+
+    /// <summary>Shakes at <paramref name="strength"/> (0..1) for <paramref name="seconds"/>.</summary>
+    void Rumble(float strength, float seconds);
 }
 
 /// <summary>Asks the player for a line of text; the answer arrives later on the main thread.</summary>
@@ -70,13 +73,25 @@ public sealed class LoggingHaptics : IHaptics
 {
     public event Action? Tapped;
 
+    /// <summary>A rumble: strength and seconds.</summary>
+    public event Action<float, float>? Rumbled;
+
     public int Count { get; private set; }
+
+    public int Rumbles { get; private set; }
 
     public void LightImpact()
     {
         Count++;
         Log.Debug("haptics: light impact");
         Tapped?.Invoke();
+    }
+
+    public void Rumble(float strength, float seconds)
+    {
+        Rumbles++;
+        Log.Debug($"haptics: rumble {strength:0.##} for {seconds:0.##} s");
+        Rumbled?.Invoke(strength, seconds);
     }
 }
 

@@ -306,6 +306,7 @@ public sealed class UISystem : SceneSystem
     /// <summary>Scrolls the scroll view under a screen point by wheel notches (positive = towards the top).</summary>
     public bool Wheel(Vector2 screenPoint, float notches)
     {
+        Scene.Input.Tap?.Wheel(screenPoint, notches);
         var hit = RaycastIndex(ToCanvas(screenPoint));
         if (hit < 0 || _elements[hit].Graphic.Object.GetComponentInParent<ScrollRect>() is not { } scroll)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Engine;
+using Velmora.GameUtils;
 
 namespace Velmora;
 
@@ -60,6 +61,7 @@ public sealed class Cam : VLBehaviour
     private float _moment = 1f;
     private Sequence _momentSequence;
     private Quaternion _restRotation;
+    private DesktopSettings? _settings;
 
     public Follow follow => _follow;
 
@@ -119,10 +121,17 @@ public sealed class Cam : VLBehaviour
         return goal with { X = VMath.Clamp(goal.X, -limit, limit) };
     }
 
-    /// <summary>Tweens the field of view linearly; only the latest call runs.</summary>
+    /// <summary>Tweens the field of view linearly; only the latest call runs. With reduced camera motion it cuts.</summary>
     public void TweenFoV(float toFoV, float duration)
     {
         _fovTween.Kill();
+        // Reduced camera motion (a desktop setting): the new field of view at once, a cut rather than a
+        // zoom, so a vehicle is still framed as it should be.
+        if (DesktopSettings.ReducesMotion(Scene, ref _settings))
+        {
+            vlCamera.FieldOfView = toFoV;
+            return;
+        }
         _fovTween = vlCamera.DoFieldOfView(toFoV, duration).SetEase(Ease.Linear);
     }
 
@@ -135,8 +144,7 @@ public sealed class Cam : VLBehaviour
 
     /// <summary>
     /// A big moment (a knock-down, a canon shot): the camera shakes for <paramref name="shake"/> seconds and
-    /// darts in and back out. Every such effect goes through here, so a reduce-motion setting has one place
-    /// to turn them off.
+    /// darts in and back out; with reduced camera motion it does neither (the shake itself checks too).
     /// </summary>
     public void Moment(float shake)
     {
@@ -145,6 +153,11 @@ public sealed class Cam : VLBehaviour
             shaker.shakeDuration = MathF.Max(shaker.shakeDuration, shake);
         }
         _momentSequence.Kill();
+        if (DesktopSettings.ReducesMotion(Scene, ref _settings))
+        {
+            _moment = 1f;
+            return;
+        }
         _momentSequence = Sequence.Create()
             .Append(Scene.Tweens().To(() => _moment, v => _moment = v, MOMENT_ZOOM, MOMENT_ZOOM_IN).SetEase(Ease.OutQuad))
             .Append(Scene.Tweens().To(() => _moment, v => _moment = v, 1f, MOMENT_ZOOM_OUT).SetEase(Ease.OutQuad))

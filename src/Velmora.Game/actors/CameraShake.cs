@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Engine;
+using Velmora.GameUtils;
 
 namespace Velmora;
 
@@ -21,6 +22,8 @@ public sealed class CameraShake : VLBehaviour
     /// <summary>How fast the shaking time runs down, per second of frame time.</summary>
     public float decreaseFactor = 1f;
 
+    private DesktopSettings? _settings;
+
     /// <summary>Rest local position of the shaken node, taken when enabled.</summary>
     public Vector3 originalPos;
 
@@ -31,7 +34,8 @@ public sealed class CameraShake : VLBehaviour
 
     protected override void Update()
     {
-        if (shakeDuration > 0f)
+        // Reduced camera motion (a desktop setting) lets a shake run out unseen.
+        if (shakeDuration > 0f && !DesktopSettings.ReducesMotion(Scene, ref _settings))
         {
             camTransform!.LocalPosition = originalPos + InsideUnitSphere() * shakeAmount;
             shakeDuration -= Time.DeltaTime * decreaseFactor;

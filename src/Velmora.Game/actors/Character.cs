@@ -461,6 +461,10 @@ public sealed partial class Character : VLBehaviour
         {
             SetLayer("People");
         }
+        else
+        {
+            VLMANAGER.vibrationManager.Rumble(0.6f, 0.35f, "knockdown");
+        }
         animator?.SetBool("Falling", true);
         PlayAttached("RunnerHit", 1f, 10f);
         InvokeCallback(1.5f, () =>

@@ -30,6 +30,7 @@ public sealed class VLManager : BaseManager
     public SoundManager soundManager = null!;
     public VibrationManager vibrationManager = null!;
     public VLDataManager dataManager = null!;
+    public DesktopSettings desktopSettings = null!;
 
     public bool HasGameStarted { get; private set; }
 
@@ -56,6 +57,7 @@ public sealed class VLManager : BaseManager
         soundManager = Require<SoundManager>();
         vibrationManager = Require<VibrationManager>();
         dataManager = Require<VLDataManager>();
+        desktopSettings = Require<DesktopSettings>();
         var prefs = Velmora.GamePreferences.Of(Scene);
         prefs.SetInt(LAUNCH_COUNT, prefs.GetInt(LAUNCH_COUNT, 0) + 1);
         Log.Info("VLManager : Initialize !");

@@ -564,6 +564,7 @@ public sealed class Car : Movable
         if (playerDrove)
         {
             Gauge?.DeactivateFuelBar();
+            VLMANAGER.vibrationManager.Rumble(1f, 0.5f, "crash");
         }
         hood?.Node.DoRotate(new Vector3(-200f, 0f, 0f), 0.25f).SetEase(Ease.Linear);
         crashed = true;

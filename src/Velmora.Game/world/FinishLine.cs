@@ -62,6 +62,7 @@ public sealed class FinishLine : VLBehaviour
     {
         GAME.stop = true;
         RaceTrace.Event(Scene, "finish:player");
+        VLMANAGER.vibrationManager.Rumble(0.4f, 0.6f, "finish");
         CAM.TweenFoV(Cam.FOV_SLOW, 0.75f);
         StopCar(PLAYER.Object);
         SetDancing(player);
@@ -75,6 +76,7 @@ public sealed class FinishLine : VLBehaviour
     {
         GAME.stop = true;
         RaceTrace.Event(Scene, "finish:ai");
+        VLMANAGER.vibrationManager.Rumble(0.4f, 0.6f, "finish");
         CAM.TweenFoV(Cam.FOV_SLOW, 0.75f);
         StopCar(PLAYER.Object);
         StopCar(winnerAI);

@@ -117,7 +117,7 @@ public class MenuGameTests
     }
 
     [Fact]
-    public void Esc_is_the_way_back_on_the_skins_screen_and_in_a_race_but_closing_an_ad_is_all_it_does_then()
+    public void Esc_is_the_way_back_on_the_skins_screen_and_pauses_a_race_but_closing_an_ad_is_all_it_does_then()
     {
         var scene = TestGame.Boot();
         var game = TestGame.Game;
@@ -135,8 +135,12 @@ public class MenuGameTests
         Assert.Null(scene.Ads().Showing);
         Assert.Equal(Game.States.Playing, game.state);
 
-        // The HUD's back button: its interstitial (the skins screen's request opened the gate), then home.
+        // In a race Esc pauses; Leave race is the HUD's back button: its interstitial (the skins screen's
+        // request opened the gate), then home.
         PressEscape(scene);
+        var pause = scene.FindComponent<RacePause>()!;
+        Assert.True(pause.IsPaused);
+        scene.Tap(pause.bLeave);
         Assert.Equal(AdFormat.Interstitial, scene.Ads().Showing?.Format);
         scene.CloseAd();
         Assert.Equal(Game.States.Home, game.state);

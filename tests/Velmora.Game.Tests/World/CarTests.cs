@@ -143,6 +143,7 @@ public sealed class CarTests
         Assert.False(car.isInUse);
         Assert.True(car.GetComponent<RigidBody>()!.IsKinematic);
         Assert.InRange(shake.shakeDuration, 0.05f, 0.1f);
+        Assert.Equal(1, ((LoggingHaptics)scene.Platform.Haptics).Rumbles);
         Assert.Contains("crash", trace.Events());
         Assert.True(Runner.animator!.GetBool("Ejected"));
         Assert.True(Runner.skinnedMeshRenderer!.Enabled);
