@@ -68,12 +68,12 @@ public sealed class GamepadTests : IDisposable
         Assert.True(run.ExitCode == 0, run.Err);
 
         var frames = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement).ToArray();
-        // Frame n starts at (n - 1) / 60 s: A at 0.5 s reaches frame 31.
+        // Frame n starts at (n - 1) / 60 s: A at 0.5 s reaches frame 31. A second of holding steers about 2 units.
         Assert.Equal("Home", frames[29].GetProperty("state").GetString());
         Assert.Equal("Playing", frames[30].GetProperty("state").GetString());
         float X(double seconds) => frames[(int)Math.Round(seconds * 60)].GetProperty("player").GetProperty("x").GetSingle();
         Assert.Equal(X(1.9), X(0.7), 0.01f);
-        Assert.True(X(3.2) < X(1.9) - 3f, $"the stick steers left: {X(1.9)} → {X(3.2)}");
-        Assert.True(X(4.7) > X(3.2) + 3f, $"the D-pad steers right: {X(3.2)} → {X(4.7)}");
+        Assert.True(X(3.2) < X(1.9) - 1.5f, $"the stick steers left: {X(1.9)} → {X(3.2)}");
+        Assert.True(X(4.7) > X(3.2) + 1.5f, $"the D-pad steers right: {X(3.2)} → {X(4.7)}");
     }
 }

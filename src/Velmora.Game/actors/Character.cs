@@ -456,14 +456,11 @@ public sealed partial class Character : VLBehaviour
         if (isPlayer)
         {
             CAM.Moment(KNOCK_SHAKE);
+            VLMANAGER.vibrationManager.Rumble(0.6f, 0.35f, "knockdown");
         }
         else
         {
             SetLayer("People");
-        }
-        else
-        {
-            VLMANAGER.vibrationManager.Rumble(0.6f, 0.35f, "knockdown");
         }
         animator?.SetBool("Falling", true);
         PlayAttached("RunnerHit", 1f, 10f);
