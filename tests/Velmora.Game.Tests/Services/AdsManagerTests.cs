@@ -72,7 +72,7 @@ public class AdsManagerTests
     {
         var scene = BootReady();
         var sound = VLBehaviour.VLMANAGER.soundManager;
-        sound.PlayMusic("Theme", 0.5f);
+        sound.PlayMusic("Home", 0.5f);
         Ads.ShowInterstitial(null);
         Ads.ShowInterstitial(null);
         Assert.True(sound.musicSource!.IsPaused);
