@@ -6,7 +6,7 @@ namespace Velmora;
 /// <summary>
 /// The HUD's race readout: the level number, the player's place among the runners ("2nd / 7") and a bar from
 /// the start to the finish line with markers for the player and the leading opponent. Places go by distance
-/// down the course and update every frame until the race is decided; then the finish sets the final place.
+/// down the course and update every frame until the race is decided; a win then shows the place on a banner.
 /// </summary>
 public sealed class RaceProgress : VLBehaviour
 {
@@ -21,6 +21,13 @@ public sealed class RaceProgress : VLBehaviour
 
     /// <summary>The bar's fill, filled up to the player's progress.</summary>
     public Image iFill = null!;
+
+    /// <summary>The finish banner ("1st!"), shown once the player has won.</summary>
+    public SceneObject banner = null!;
+
+    public Text tBanner = null!;
+
+    private Tween _bannerPunch;
 
     private float _startZ;
     private int _shownPosition;
@@ -43,6 +50,7 @@ public sealed class RaceProgress : VLBehaviour
         tLevel.Value = "LEVEL " + DATAMANAGER.GetLevel();
         _startZ = PLAYER.Node.Position.Z;
         _shownPosition = 0;
+        banner.SetActive(false);
         Refresh();
     }
 
@@ -52,16 +60,29 @@ public sealed class RaceProgress : VLBehaviour
         {
             Refresh();
         }
+        else if (!banner.ActiveSelf)
+        {
+            // A lost race leaves the HUD at once for the lose screen: a race decided under the HUD is won.
+            Celebrate(1);
+        }
     }
 
-    /// <summary>The race is decided: the place it ended in, shown from now on.</summary>
-    public void SetFinalPosition(int place)
+    /// <summary>The race is decided in <paramref name="place"/>: shown in the readout and on the banner.</summary>
+    public void Celebrate(int place)
     {
         position = place;
         Show();
+        tBanner.Value = Ordinal(place) + "!";
+        banner.SetActive(true);
+        banner.Node.LocalScale = Vector3.One;
+        _bannerPunch.Kill();
+        _bannerPunch = banner.Node.DoPunchScale(new Vector3(0.3f, 0.3f, 0f), 0.8f, 6, 0.8f);
     }
 
-    private void Refresh()
+    protected override void OnDisable() => _bannerPunch.Kill();
+
+    /// <summary>Takes the places and markers from where the runners are now.</summary>
+    public void Refresh()
     {
         if (GAME.map is not { } map)
         {
