@@ -105,7 +105,10 @@ PARTS = {
     "Shop3": prop("Shop3", "Models/Props/Shop3"),
     # The finish arch. Its volume starts at the line and runs 14 units on, deep enough that a driver thrown
     # out of a car stopped at the line lands inside it, and as wide as the cars' follow points may go. The
-    # gate's two barriers swing open onto the course when the race is decided; gold confetti falls from the beam.
+    # gate's two barriers swing open onto the course when the race is decided; gold confetti falls from the beam,
+    # above the finish camera's view, so two confetti cannons beside the road past the line (world (±4, 0.5, 18),
+    # given in the turned frame of the gold, whose children they are) shoot up into view and play with it. Their
+    # own seeds keep them off the game's random numbers, so adding them changed no race.
     "FinishLine": {
         "name": "FinishLine",
         "components": [
@@ -118,7 +121,13 @@ PARTS = {
             {"name": "DoorL", "position": [-9.6, 0, 0]},
             {"name": "DoorR", "position": [9.6, 0, 0]},
             {"name": "Confetti", "position": [0, 13.5, 0], "rotation": [-90, 0, 0],
-             "components": [{"type": "ParticleEffect", "Settings": "Effects/Particles/FinishGold"}]},
+             "components": [{"type": "ParticleEffect", "Settings": "Effects/Particles/FinishGold"}],
+             "children": [
+                 {"name": "CannonL", "position": [-4, -18, -13],
+                  "components": [{"type": "ParticleEffect", "Settings": "Effects/Particles/FinishConfettiA", "Seed": 41}]},
+                 {"name": "CannonR", "position": [4, -18, -13],
+                  "components": [{"type": "ParticleEffect", "Settings": "Effects/Particles/FinishConfettiB", "Seed": 42}]},
+             ]},
             {"name": "Podium", "position": [0, 0, 10]},
         ],
     },

@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Synthesises the game's sound effects and music loop as 16-bit mono WAV files.
+"""Synthesises the game's sound effects and music loops as 16-bit mono WAV files.
 
 Deterministic: every clip draws its noise from its own seeded generator, so running the script again
 rewrites byte-identical files. Only the Python standard library is used.
@@ -393,31 +393,109 @@ EFFECTS = {
 
 
 # ---- music -----------------------------------------------------------------------------------------
+# Each theme is a loop of whole bars: bass, chords, drums and a lead. Notes still ringing past the last bar
+# are folded back onto the first, so the loop is exactly periodic and its seam is as smooth as any other
+# point of the tune.
 
-def music_theme(rng):
-    """A cheerful 8-bar loop at 120 beats per minute: bass, chords and a lead."""
-    beat = 0.5
-    bars = [("C", ["C4", "E4", "G4"]), ("G", ["B3", "D4", "G4"]), ("A", ["C4", "E4", "A4"]), ("F", ["C4", "F4", "A4"])] * 2
-    lead = ["E5", "G5", "A5", "G5", "D5", "E5", "G5", "D5", "C5", "E5", "A5", "G5", "F5", "A5", "G5", "E5",
-            "E5", "G5", "C6", "B5", "D5", "G5", "B5", "A5", "C5", "E5", "A5", "C6", "A5", "G5", "F5", "E5"]
-    length = beat * 4 * len(bars)
-    track = silence(length + 0.6)
-    for b, (root, chord) in enumerate(bars):
-        t0 = b * 4 * beat
-        bass = note(root + "2")
-        for k in range(4):
-            place(track, gain(pluck(bass if k % 2 == 0 else bass * 1.5, beat * 0.9, "triangle"), 0.5), t0 + k * beat)
-        for k in (1, 3):
-            for n in chord:
-                place(track, gain(pluck(note(n), beat * 0.6, "square", release_curve=7.0), 0.06), t0 + k * beat)
-        for k in range(4):
-            place(track, gain(apply(highpass(noise(0.05, rng), 5000.0), envelope(samples(0.05), 0.001, 0.05)), 0.12), t0 + k * beat + beat / 2)
-    for i, n in enumerate(lead):
-        place(track, gain(pluck(note(n), beat * 0.95, "triangle", release_curve=3.0), 0.3), i * beat)
-    return loopable(track[: samples(length) + samples(0.05)])
+def kick(rng):
+    body = apply(tone(150.0, 0.28, "sine", freq_end=42.0), envelope(samples(0.28), 0.001, 0.28, curve=5.0))
+    click = apply(lowpass(noise(0.01, rng), 3000.0), envelope(samples(0.01), 0.0005, 0.01))
+    return mix(body, gain(click, 0.4))
 
 
-MUSICS = {"Theme": music_theme}
+def snare(rng):
+    rattle = apply(bandpass(noise(0.2, rng), 3200.0, q=1.2), envelope(samples(0.2), 0.001, 0.2, curve=6.0))
+    body = apply(tone(190.0, 0.12, "triangle", freq_end=150.0), envelope(samples(0.12), 0.001, 0.12, curve=6.0))
+    return mix(gain(rattle, 1.4), gain(body, 0.6))
+
+
+def hat(rng, seconds=0.045):
+    return apply(highpass(noise(seconds, rng), 6500.0), envelope(samples(seconds), 0.0005, seconds, curve=7.0))
+
+
+def lead_note(freq, seconds, bright):
+    """A soft lead: triangle body, a little square for edge, a gentle vibrato that sets in after the attack."""
+    body = tone(freq, seconds, "triangle", vibrato=(5.0, 0.003))
+    edge = lowpass(tone(freq, seconds, "square"), 2500.0)
+    return apply(mix(body, gain(edge, bright)), envelope(samples(seconds), 0.008, seconds, hold=seconds * 0.35, curve=3.0))
+
+
+def song(beat, chords, melody, bass_pattern, drum_pattern, rng, lead_level=0.34, bright=0.15, chord_level=0.05):
+    """Renders whole bars of 4 beats. chords: one (root, [notes]) per bar; melody: (note or None, beats) pairs;
+    bass_pattern: (beat, semitones above the root, beats) per bar; drum_pattern: (beat, "k"/"s"/"h") per bar."""
+    bar = 4 * beat
+    length = bar * len(chords)
+    n = samples(length)
+    track = silence(length + 2.0)
+    drums = {"k": (kick(rng), 0.9), "s": (snare(rng), 0.45), "h": (hat(rng), 0.16)}
+    for b, (root, chord) in enumerate(chords):
+        t0 = b * bar
+        low = note(root + "2")
+        for at, semis, beats in bass_pattern:
+            place(track, gain(lowpass(pluck(low * 2.0 ** (semis / 12.0), beats * beat * 0.95, "saw", release_curve=3.0), 700.0), 0.42), t0 + at * beat)
+        for k in (0.5, 1.5, 2.5, 3.5):
+            for c in chord:
+                place(track, gain(pluck(note(c), beat * 0.45, "square", release_curve=6.0), chord_level), t0 + k * beat)
+        for at, kind in drum_pattern:
+            clip, level = drums[kind]
+            place(track, gain(clip, level), t0 + at * beat)
+    at = 0.0
+    for name, beats in melody:
+        if name is not None:
+            place(track, gain(lead_note(note(name), beats * beat * 0.97, bright), lead_level), at)
+        at += beats * beat
+    assert abs(at - length) < 1e-9, "the melody fills the bars exactly"
+    loop = track[:n]
+    for i, v in enumerate(track[n:]):
+        loop[i % n] += v
+    return loop
+
+
+def music_home(rng):
+    """The home screen: a relaxed, sunny 12-bar tune at 120 beats per minute (24 s)."""
+    chords = [("C", ["E4", "G4", "C5"]), ("G", ["D4", "G4", "B4"]), ("A", ["E4", "A4", "C5"]), ("F", ["F4", "A4", "C5"]),
+              ("C", ["E4", "G4", "C5"]), ("G", ["D4", "G4", "B4"]), ("F", ["F4", "A4", "C5"]), ("G", ["D4", "G4", "B4"]),
+              ("A", ["E4", "A4", "C5"]), ("F", ["F4", "A4", "C5"]), ("C", ["E4", "G4", "C5"]), ("G", ["D4", "G4", "B4"])]
+    melody = [("E5", 1), ("G5", 1), ("C6", 1.5), ("B5", 0.5),
+              ("A5", 1), ("G5", 1), ("D5", 2),
+              ("E5", 1), ("A5", 1), ("G5", 0.5), ("E5", 0.5), ("C5", 1),
+              ("A5", 1), ("G5", 1), ("F5", 1), ("E5", 1),
+              ("E5", 1), ("G5", 1), ("C6", 1), ("E6", 1),
+              ("D6", 1.5), ("C6", 0.5), ("B5", 2),
+              ("A5", 1), ("C6", 1), ("A5", 1), ("F5", 1),
+              ("G5", 2), ("B5", 1), ("D6", 1),
+              ("C6", 1), ("B5", 0.5), ("A5", 0.5), ("E5", 2),
+              ("F5", 1), ("A5", 1), ("C6", 2),
+              ("E6", 1), ("D6", 1), ("C6", 1), ("G5", 1),
+              ("B5", 1), ("D6", 1), ("G5", 1), (None, 1)]
+    bass = [(0, 0, 1), (1, 7, 1), (2, 12, 1), (3, 7, 1)]
+    drums = [(0, "k"), (2, "k"), (2.5, "k"), (1, "s"), (3, "s")] + [(k * 0.5, "h") for k in range(8)]
+    return song(0.5, chords, melody, bass, drums, rng)
+
+
+def music_race(rng):
+    """The race: a driving 16-bar tune in A minor at 160 beats per minute (24 s)."""
+    progression = [("A", ["E4", "A4", "C5"]), ("F", ["F4", "A4", "C5"]), ("C", ["E4", "G4", "C5"]), ("G", ["D4", "G4", "B4"])]
+    chords = progression * 4
+    riff = [("A4", 0.5), ("C5", 0.5), ("E5", 0.5), ("A5", 0.5), ("G5", 0.5), ("E5", 0.5), ("C5", 0.5), ("E5", 0.5),
+            ("F5", 0.5), ("A5", 0.5), ("C6", 1), ("A5", 0.5), ("F5", 0.5), ("C5", 1),
+            ("E5", 0.5), ("G5", 0.5), ("C6", 0.5), ("G5", 0.5), ("E5", 0.5), ("G5", 0.5), ("C6", 0.5), ("E6", 0.5),
+            ("D6", 1), ("B5", 0.5), ("G5", 0.5), ("D5", 1), ("B4", 1)]
+    verse = [("E5", 2), ("D5", 1), ("C5", 1),
+             ("C5", 1), ("A4", 1), ("C5", 2),
+             ("G5", 2), ("E5", 1), ("C5", 1),
+             ("D5", 2), ("B4", 1), (None, 1)]
+    chorus = [("A5", 1.5), ("G5", 0.5), ("E5", 2),
+              ("F5", 1.5), ("E5", 0.5), ("C5", 2),
+              ("E5", 1), ("G5", 1), ("C6", 2),
+              ("B5", 1), ("G5", 1), ("D5", 1), ("E5", 1)]
+    melody = riff + verse + riff + chorus
+    bass = [(k * 0.5, 12 if k % 4 == 3 else 0, 0.5) for k in range(8)]
+    drums = [(k, "k") for k in range(4)] + [(1, "s"), (3, "s"), (3.75, "s")] + [(k * 0.5 + 0.25, "h") for k in range(8)] + [(k * 0.5, "h") for k in range(8)]
+    return song(0.375, chords, melody, bass, drums, rng, lead_level=0.3, bright=0.3, chord_level=0.045)
+
+
+MUSICS = {"Home": music_home, "Race": music_race}
 
 # Dense loops would sound much louder than the one-shots at the same peak; keep them down.
 PEAKS = {"MoveCar": 0.45, "MoveMotorbike": 0.45, "MoveSportCar": 0.45, "MoveTank": 0.5, "Boat": 0.45, "MovePoliceCar": 0.45, "Lose": 0.65}

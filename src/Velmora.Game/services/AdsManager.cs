@@ -41,6 +41,14 @@ public sealed class AdsManager : BaseManager
     /// <summary>Backdrop shown while the banner is visible.</summary>
     public Image iBanner = null!;
 
+    /// <summary>"Watch to the end for your reward", shown for a moment when a rewarded video is closed early.</summary>
+    public SceneObject? rewardHint;
+
+    /// <summary>Seconds (real time) the reward hint stays up.</summary>
+    public const float REWARD_HINT_TIME = 2.5f;
+
+    private float _rewardHintLeft;
+
     public bool rewardedVisible { get; private set; }
 
     public Action<bool>? aRewarded;
@@ -264,6 +272,12 @@ public sealed class AdsManager : BaseManager
     private void OnRewardedHidden(string unit)
     {
         LoadRewarded();
+        if (!_finishRewarded && rewardHint is not null)
+        {
+            // Closed before the end: say why nothing was granted.
+            rewardHint.SetActive(true);
+            _rewardHintLeft = REWARD_HINT_TIME;
+        }
         FinishRewarded(_finishRewarded);
     }
 
@@ -300,6 +314,14 @@ public sealed class AdsManager : BaseManager
         if (_delayInterstitial > 0f)
         {
             _delayInterstitial -= Time.DeltaTime;
+        }
+        if (_rewardHintLeft > 0f)
+        {
+            _rewardHintLeft -= Time.UnscaledDeltaTime;
+            if (_rewardHintLeft <= 0f)
+            {
+                rewardHint!.SetActive(false);
+            }
         }
     }
 

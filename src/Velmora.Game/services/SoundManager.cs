@@ -63,16 +63,31 @@ public sealed class SoundManager : BaseManager
         }
     }
 
-    // The last music asked for while music was off, started once the player switches music on.
-    private string? _refusedMusic;
-    private float _refusedMusicVolume;
+    /// <summary>Seconds (real time) over which one theme hands over to the next.</summary>
+    public float MUSIC_FADE = 1.5f;
+
+    // The theme the current screen asked for, played whenever music is allowed: switching music on starts
+    // it, even if it was asked for while music was off.
+    private string? _wantedMusic;
+    private float _wantedMusicVolume;
+
+    // The theme being faded out, on its own source, while the new one fades in on the music source.
+    private AudioSource? _audioSourceFading;
+    private float _fadingFrom;
+    private float _fade = 1f;
+
+    // Held by a full-screen ad: nothing sounds and the cross-fade waits until the ad is over.
+    private bool _musicHeld;
 
     public SoundManager() => _effectsByChars = _effects.GetAlternateLookup<ReadOnlySpan<char>>();
 
     public SoundResourcesManager catalogue => _rc;
 
-    /// <summary>The music source, once music has played.</summary>
+    /// <summary>The music source, once music has played: it plays the current theme.</summary>
     public AudioSource? musicSource => _audioSourceMusics;
+
+    /// <summary>The previous theme while it fades out under the current one, otherwise null.</summary>
+    public AudioSource? fadingMusicSource => _audioSourceFading is { Clip: not null } ? _audioSourceFading : null;
 
     protected override void Awake()
     {
@@ -230,73 +245,151 @@ public sealed class SoundManager : BaseManager
         return hub.vlConfig.SoundMusic && hub.dataManager.GetSoundMusic();
     }
 
+    /// <summary>
+    /// Plays <paramref name="song"/> as the current theme. Asked for while another theme plays, the two
+    /// cross-fade over <see cref="MUSIC_FADE"/>; asked for while it already plays, it carries on. While an
+    /// ad holds the music the new theme waits, silent, for the ad to end.
+    /// </summary>
     public void PlayMusic(string song, float volume)
     {
+        _wantedMusic = song;
+        _wantedMusicVolume = volume;
         if (!CanMusic())
         {
-            _refusedMusic = song;
-            _refusedMusicVolume = volume;
             return;
         }
-        _refusedMusic = null;
-        if (_audioSourceMusics is null)
-        {
-            _audioSourceMusics = AddChildObject<AudioSource>("AudioSourceMusics");
-            _audioSourceMusics.Bus = AudioBusKind.Music;
-            _audioSourceMusics.Loop = true;
-        }
-        if (_rc.musics.TryGetValue(song, out var clip))
-        {
-            _audioSourceMusics.Clip = clip;
-            _audioSourceMusics.Volume = volume;
-            _audioSourceMusics.Play();
-        }
-        else
+        if (!_rc.musics.TryGetValue(song, out var clip))
         {
             ReportMissing("MUSIC", song);
+            return;
         }
-    }
-
-    public void PauseMusic() => _audioSourceMusics?.Pause();
-
-    public void UnPauseMusic()
-    {
-        if (_audioSourceMusics is not null && CanMusic())
+        _audioSourceMusics ??= MusicSource("AudioSourceMusics");
+        var current = _audioSourceMusics;
+        if (current.Clip == clip && (current.IsPlaying || current.IsPaused))
         {
-            _audioSourceMusics.Resume();
-        }
-    }
-
-    /// <summary>Clears the music clip, which silences it.</summary>
-    public void StopMusic()
-    {
-        if (_audioSourceMusics is not null)
-        {
-            _audioSourceMusics.Clip = null;
-        }
-    }
-
-    /// <summary>
-    /// Follows the player's music setting alone: resume when on, pause when off. Music that was asked for
-    /// while it was off starts now that it is allowed.
-    /// </summary>
-    public void CheckStartStopMusic()
-    {
-        if (_audioSourceMusics is null)
-        {
-            if (_refusedMusic is { } song && CanMusic())
+            current.Volume = _fade < 1f ? current.Volume : volume;
+            if (!_musicHeld)
             {
-                PlayMusic(song, _refusedMusicVolume);
+                current.Resume();
             }
             return;
         }
-        if (VLMANAGER.dataManager.GetSoundMusic())
+        if (current.Clip is not null && current.IsPlaying && !_musicHeld)
         {
-            _audioSourceMusics.Resume();
+            // The old theme moves to the fading source and the music source takes the new one from silence.
+            _audioSourceFading ??= MusicSource("AudioSourceMusicsFade");
+            (_audioSourceMusics, _audioSourceFading) = (_audioSourceFading, current);
+            _fadingFrom = current.Volume;
+            _fade = 0f;
+            current = _audioSourceMusics;
         }
         else
         {
-            _audioSourceMusics.Pause();
+            EndFade();
+        }
+        current.Clip = clip;
+        current.Volume = _fade < 1f ? 0f : volume;
+        current.Play();
+        if (_musicHeld)
+        {
+            current.Pause();
+        }
+    }
+
+    private AudioSource MusicSource(string name)
+    {
+        var source = AddChildObject<AudioSource>(name);
+        source.Bus = AudioBusKind.Music;
+        source.Loop = true;
+        return source;
+    }
+
+    private void EndFade()
+    {
+        _fade = 1f;
+        if (_audioSourceFading is { } fading)
+        {
+            fading.Clip = null;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (_fade >= 1f || _musicHeld || _audioSourceMusics is not { } current)
+        {
+            return;
+        }
+        _fade = MUSIC_FADE > 0f ? Math.Min(1f, _fade + Time.UnscaledDeltaTime / MUSIC_FADE) : 1f;
+        current.Volume = _wantedMusicVolume * _fade;
+        if (_fade >= 1f)
+        {
+            EndFade();
+        }
+        else if (_audioSourceFading is { } fading)
+        {
+            fading.Volume = _fadingFrom * (1f - _fade);
+        }
+    }
+
+    /// <summary>Holds every music voice where it is (a full-screen ad is showing).</summary>
+    public void PauseMusic()
+    {
+        _musicHeld = true;
+        _audioSourceMusics?.Pause();
+        _audioSourceFading?.Pause();
+    }
+
+    /// <summary>Lets the held music go on, when music is allowed.</summary>
+    public void UnPauseMusic()
+    {
+        if (!CanMusic())
+        {
+            return;
+        }
+        _musicHeld = false;
+        _audioSourceMusics?.Resume();
+        _audioSourceFading?.Resume();
+    }
+
+    /// <summary>Clears the music clips, which silences them; no screen's theme is wanted any more.</summary>
+    public void StopMusic()
+    {
+        if (_audioSourceMusics is null)
+        {
+            return;
+        }
+        _wantedMusic = null;
+        _audioSourceMusics.Clip = null;
+        EndFade();
+    }
+
+    /// <summary>
+    /// Follows the player's music setting alone. Off: the music falls silent (a fade in progress is cut
+    /// short). On: the current screen's theme plays, carrying on from where it was held when it is the same.
+    /// </summary>
+    public void CheckStartStopMusic()
+    {
+        if (!VLMANAGER.dataManager.GetSoundMusic())
+        {
+            if (_audioSourceMusics is { } current)
+            {
+                if (_fade < 1f)
+                {
+                    current.Volume = _wantedMusicVolume;
+                }
+                current.Pause();
+            }
+            EndFade();
+            return;
+        }
+        _musicHeld = false;
+        if (_wantedMusic is { } song && CanMusic())
+        {
+            PlayMusic(song, _wantedMusicVolume);
+        }
+        else
+        {
+            _audioSourceMusics?.Resume();
         }
     }
 

@@ -29,6 +29,18 @@ public sealed class MenuSkins : AMenu
 
     private RectNode? _tGrid;
 
+    /// <summary>The line under the title; it says how to unlock a locked skin that was tapped (optional).</summary>
+    public Text? tHint;
+
+    /// <summary>What <see cref="tHint"/> says for a moment after a locked skin is tapped.</summary>
+    public const string LOCKED_HINT = "Win races or watch a video to unlock it";
+
+    /// <summary>Seconds (real time) the locked hint stays.</summary>
+    public const float HINT_TIME = 2.5f;
+
+    private string _hint = "";
+    private RoutineHandle? _hintBack;
+
     /// <summary>The grid container (the template's parent in the authored scene); set when first shown.</summary>
     public RectNode? tGrid => _tGrid;
 
@@ -40,6 +52,7 @@ public sealed class MenuSkins : AMenu
         pfButton.Node.SetParent(Node, keepWorld: false);
         pfButton.Object.SetActive(false);
 
+        _hint = tHint?.Value ?? "";
         bBack.OnClick.AddListener(() => VLMANAGER.adsManager.ShowInterstitial(Hide, -1f, false));
         bUnlock.OnClick.AddListener(() => VLMANAGER.adsManager.ShowRewarded(rewarded =>
         {
@@ -101,5 +114,20 @@ public sealed class MenuSkins : AMenu
         {
             group.Alpha = any ? 1f : DISABLED_ALPHA;
         }
+    }
+
+    /// <summary>Says how to unlock a skin, for <see cref="HINT_TIME"/>, then the usual line again.</summary>
+    public void ShowLockedHint()
+    {
+        if (tHint is null)
+        {
+            return;
+        }
+        tHint.Value = LOCKED_HINT;
+        if (_hintBack is not null)
+        {
+            StopRoutine(_hintBack);
+        }
+        _hintBack = InvokeCallback(HINT_TIME, () => tHint.Value = _hint, true);
     }
 }

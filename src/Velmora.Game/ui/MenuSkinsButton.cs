@@ -28,6 +28,16 @@ public sealed class MenuSkinsButton : AMenu
     /// <summary>The skin's name under the portrait (optional).</summary>
     public Text? tName;
 
+    /// <summary>The lock overlay's button: a tap on a locked skin shakes the card and says how to unlock it (optional).</summary>
+    public Button? bLock;
+
+    /// <summary>Seconds of the locked card's shake.</summary>
+    public const float SHAKE_TIME = 0.4f;
+
+    private Tween _shake;
+    private RectNode? _card;
+    private System.Numerics.Vector2 _cardHome;
+
     private Skin? _skin;
     private Text? _tPrice;
 
@@ -50,7 +60,35 @@ public sealed class MenuSkinsButton : AMenu
         iSticker.Object.SetActive(false);
     }
 
-    protected override void Start() => bt.OnClick.AddListener(Select);
+    protected override void Start()
+    {
+        bt.OnClick.AddListener(Select);
+        bLock?.OnClick.AddListener(Locked);
+        _card = iButton.GetComponent<RectNode>();
+        _cardHome = _card?.AnchoredPosition ?? default;
+    }
+
+    private void Locked()
+    {
+        if (_card is not { } card)
+        {
+            return;
+        }
+        _shake.Kill();
+        // Three damped swings sideways, back to where the card sits.
+        _shake = Tween.To(() => 0f, t => card.AnchoredPosition = _cardHome + new System.Numerics.Vector2(MathF.Sin(t * 6f * MathF.PI) * 26f * (1f - t), 0f), 1f, SHAKE_TIME)
+            .SetEase(Ease.Linear);
+        GetComponentInParent<MenuSkins>()?.ShowLockedHint();
+    }
+
+    protected override void OnDisable()
+    {
+        _shake.Kill();
+        if (_card is not null)
+        {
+            _card.AnchoredPosition = _cardHome;
+        }
+    }
 
     private void Select()
     {

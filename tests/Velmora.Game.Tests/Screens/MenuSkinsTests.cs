@@ -171,6 +171,38 @@ public class MenuSkinsTests
     }
 
     [Fact]
+    public void A_tap_on_a_locked_skin_shakes_its_card_and_says_how_to_unlock_it_for_a_moment()
+    {
+        var scene = TestGame.Boot();
+        scene.WaitForAds();
+        Open(scene);
+        var usual = Menu.tHint!.Value;
+        var cell = Cell("Jade");
+        var card = cell.iButton.GetComponent<RectNode>()!;
+        var home = card.AnchoredPosition;
+
+        var centre = CentreOf(cell.bLock!);
+        var screen = scene.Platform.Screen;
+        scene.Input.QueuePointer(PointerPhase.Down, centre.X * screen.Width / Canvas.ReferenceWidth, centre.Y * screen.Height / Canvas.ReferenceHeight);
+        scene.Tick(TestGame.Frame);
+        scene.Input.QueuePointer(PointerPhase.Up, centre.X * screen.Width / Canvas.ReferenceWidth, centre.Y * screen.Height / Canvas.ReferenceHeight);
+        scene.Tick(TestGame.Frame);
+        scene.Tick(TestGame.Frame);
+        Assert.Equal(MenuSkins.LOCKED_HINT, Menu.tHint.Value);
+        Assert.NotEqual(home.X, card.AnchoredPosition.X);
+        Assert.Equal(home.Y, card.AnchoredPosition.Y);
+        Assert.Null(scene.Ads().Showing);
+        Assert.Equal("Runner", Data.GetSkin());
+
+        scene.Run(MenuSkinsButton.SHAKE_TIME);
+        Assert.Equal(home, card.AnchoredPosition);
+        scene.Run(MenuSkins.HINT_TIME);
+        Assert.Equal(usual, Menu.tHint.Value);
+        // An unlocked skin has no lock to tap.
+        Assert.False(Cell("Runner").bLock!.Object.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Without_a_video_to_show_a_tap_changes_nothing()
     {
         var scene = TestGame.Boot(options: new LaunchOptions { Ads = AdsMode.Fail });

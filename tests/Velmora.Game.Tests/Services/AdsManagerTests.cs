@@ -72,7 +72,7 @@ public class AdsManagerTests
     {
         var scene = BootReady();
         var sound = VLBehaviour.VLMANAGER.soundManager;
-        sound.PlayMusic("Theme", 0.5f);
+        sound.PlayMusic("Home", 0.5f);
         Ads.ShowInterstitial(null);
         Ads.ShowInterstitial(null);
         Assert.True(sound.musicSource!.IsPaused);
@@ -128,19 +128,24 @@ public class AdsManagerTests
     }
 
     [Fact]
-    public void A_rewarded_video_rewards_only_when_watched_to_the_end()
+    public void A_rewarded_video_rewards_only_when_watched_to_the_end_and_says_so_when_closed_early()
     {
         var scene = BootReady();
         var results = new List<bool>();
-        var visible = new List<bool>();
+        var hint = Ads.rewardHint!;
 
         Assert.True(Ads.ShowRewarded(results.Add));
         Assert.False(Ads.rewardedVisible);
         scene.Tick(TestGame.Frame);
         Assert.True(Ads.rewardedVisible);
+        Assert.False(hint.ActiveSelf);
         CloseAd(scene);
         Assert.Equal([false], results);
         Assert.False(Ads.rewardedVisible);
+        Assert.True(hint.ActiveInHierarchy);
+        Assert.Equal("Watch to the end for your reward", hint.GetComponentInChildren<Text>()!.Value);
+        scene.Run(AdsManager.REWARD_HINT_TIME);
+        Assert.False(hint.ActiveSelf);
 
         scene.RunUntil(Ads.IsRewardBasedVideo);
         Assert.True(Ads.ShowRewarded(results.Add));
@@ -149,6 +154,7 @@ public class AdsManagerTests
         Assert.Equal([false], results);
         CloseAd(scene);
         Assert.Equal([false, true], results);
+        Assert.False(hint.ActiveSelf);
         Assert.Equal(2, VLBehaviour.VLMANAGER.dataManager.GetRewardedsNb());
     }
 

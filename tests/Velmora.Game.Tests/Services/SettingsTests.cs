@@ -168,7 +168,7 @@ public class SettingsTests
     {
         var scene = TestGame.Boot();
         var sound = VLBehaviour.VLMANAGER.soundManager;
-        sound.PlayMusic("Theme", 0.5f);
+        sound.PlayMusic("Home", 0.5f);
         var music = sound.musicSource!;
         OpenSettings(scene);
         scene.Tap(Settings.bSoundMusic);
@@ -180,12 +180,12 @@ public class SettingsTests
         prefs.SetInt("SOUNDMUSIC1", 0);
         scene = TestGame.Boot(prefs);
         sound = VLBehaviour.VLMANAGER.soundManager;
-        sound.PlayMusic("Theme", 0.5f);
+        sound.PlayMusic("Home", 0.5f);
         Assert.Null(sound.musicSource);
         OpenSettings(scene);
         scene.Tap(Settings.bSoundMusic);
         Assert.True(sound.musicSource!.IsPlaying);
-        Assert.Equal("Theme", sound.musicSource.Clip!.Name);
+        Assert.Equal("Home", sound.musicSource.Clip!.Name);
         Assert.Equal(0.5f, sound.musicSource.Volume);
     }
 

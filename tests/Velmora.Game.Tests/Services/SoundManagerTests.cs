@@ -240,7 +240,7 @@ public class SoundManagerTests
         Assert.True(VLBehaviour.VLMANAGER.dataManager.GetSoundEffect());
 
         Sound.PlayEffect("Pop", 0.6f, "", 0.03f);
-        Sound.PlayMusic("Theme", 0.5f);
+        Sound.PlayMusic("Home", 0.5f);
         Assert.Equal(0, Mixer(scene).ActiveVoices);
         Assert.Null(Sound.musicSource);
         Sound.PauseMusic();
@@ -255,7 +255,7 @@ public class SoundManagerTests
     {
         var scene = TestGame.Boot();
         var data = VLBehaviour.VLMANAGER.dataManager;
-        Sound.PlayMusic("Theme", 0.5f);
+        Sound.PlayMusic("Home", 0.5f);
         var music = Sound.musicSource!;
         Assert.Equal("AudioSourceMusics", music.Object.Name);
         Assert.True(music.Loop && music.IsPlaying);
