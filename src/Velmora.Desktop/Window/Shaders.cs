@@ -179,11 +179,15 @@ internal static class Shaders
         void main()
         {
             vec2 uv = fragTexCoord;
-            vec3 rgbM = texture(texture0, uv).rgb;
-            float nw = dot(texture(texture0, uv + vec2(-1.0, -1.0) * texelSize).rgb, toLuma);
-            float ne = dot(texture(texture0, uv + vec2(1.0, -1.0) * texelSize).rgb, toLuma);
-            float sw = dot(texture(texture0, uv + vec2(-1.0, 1.0) * texelSize).rgb, toLuma);
-            float se = dot(texture(texture0, uv + vec2(1.0, 1.0) * texelSize).rgb, toLuma);
+            // The view lands on whole pixels, so the centre and its neighbours are plain texel reads: a software
+            // renderer does them far faster than filtered lookups, and most pixels need no more.
+            ivec2 p = ivec2(uv / texelSize);
+            ivec2 last = textureSize(texture0, 0) - 1;
+            vec3 rgbM = texelFetch(texture0, p, 0).rgb;
+            float nw = dot(texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), last), 0).rgb, toLuma);
+            float ne = dot(texelFetch(texture0, clamp(p + ivec2(1, -1), ivec2(0), last), 0).rgb, toLuma);
+            float sw = dot(texelFetch(texture0, clamp(p + ivec2(-1, 1), ivec2(0), last), 0).rgb, toLuma);
+            float se = dot(texelFetch(texture0, clamp(p + ivec2(1, 1), ivec2(0), last), 0).rgb, toLuma);
             float m = dot(rgbM, toLuma);
             float lumaMin = min(m, min(min(nw, ne), min(sw, se)));
             float lumaMax = max(m, max(max(nw, ne), max(sw, se)));
