@@ -7,6 +7,18 @@ namespace Velmora.Desktop;
 /// <summary>A command line that cannot be run: the message says what is wrong; the program exits with code 2.</summary>
 public sealed class UsageException(string message) : Exception(message);
 
+/// <summary>How the window smooths the 3D view's edges.</summary>
+public enum Antialiasing
+{
+    /// <summary>A post-process pass over the finished view: cheap on any renderer.</summary>
+    Fxaa,
+
+    /// <summary>4× multisampling: the smoothest, but under a software renderer it doubles the frame.</summary>
+    Msaa,
+
+    Off,
+}
+
 /// <summary>Everything the command line asked for: the game's part and the host's own switches.</summary>
 public sealed class HostOptions
 {
@@ -22,6 +34,9 @@ public sealed class HostOptions
 
     /// <summary>Write a PNG of the last frame here.</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>Write the last frame's 3D draw list here, for the renderer's bare comparator.</summary>
+    public string? DumpFramePath { get; init; }
 
     /// <summary>Timed pointer and key events, already read and checked.</summary>
     public InputScript? Script { get; init; }
@@ -44,8 +59,8 @@ public sealed class HostOptions
     /// <summary>The least important log lines shown (and written to the log file).</summary>
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
 
-    /// <summary>4× multisampling (off for software renderers, where it costs more than the rest of the frame).</summary>
-    public bool Antialias { get; init; } = true;
+    /// <summary>How the 3D view's edges are smoothed.</summary>
+    public Antialiasing Antialiasing { get; init; } = Antialiasing.Fxaa;
 
     public bool Headless => Launch.Headless;
 
@@ -72,13 +87,16 @@ public static class CommandLine
           --frames N          quit after N frames
           --fixed-dt          every frame advances exactly 1/60 s
           --screenshot FILE   write a PNG of the last frame (needs a window)
+          --dump-frame FILE   write the last frame's 3D draw list for bench/Velmora.RenderBench (needs a window)
           --script FILE       play timed input: lines "TIME ACTION ARGS", see docs/desktop.md
           --trace FILE        write one JSON line of game state per frame
           --record FILE       write the session's input as a script (play it back with --script)
           --scene PATH        run the content template PATH instead of the default scene
           --size WxH          window size in pixels (default: fit the screen)
           --perf              uncapped frame rate; print frame time, allocations and start-up time on exit
-          --no-msaa           no multisampling (much faster on a software renderer such as Xvfb's)
+          --antialias MODE    fxaa (default: a post-process pass), msaa (4x multisampling, twice the frame
+                              time on a software renderer such as Xvfb's) or off
+          --no-msaa           the same as --antialias off (kept for scripts)
           --log-level LEVEL   debug, info (default), warning or error: the least important lines shown
           --version           print the version
           -h, --help          show this help
@@ -94,10 +112,11 @@ public static class CommandLine
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
         int? seed = null, level = null, frames = null;
-        bool autoplay = false, offline = false, headless = false, fixedDt = false, help = false, version = false, perf = false, noMsaa = false;
+        bool autoplay = false, offline = false, headless = false, fixedDt = false, help = false, version = false, perf = false;
         AdsMode ads = AdsMode.Ok;
         var logLevel = LogLevel.Info;
-        string? dataDir = null, screenshot = null, scriptPath = null, trace = null, record = null, scenePath = null;
+        Antialiasing? antialiasing = null;
+        string? dataDir = null, screenshot = null, dumpFrame = null, scriptPath = null, trace = null, record = null, scenePath = null;
         (int, int)? size = null;
         var seen = new HashSet<string>();
 
@@ -169,7 +188,17 @@ public static class CommandLine
                     break;
                 case "--no-msaa":
                     NoValue();
-                    noMsaa = true;
+                    antialiasing = antialiasing is null ? Antialiasing.Off : throw new UsageException("--no-msaa and --antialias cannot be given together");
+                    break;
+                case "--antialias":
+                    var mode = Value() switch
+                    {
+                        "fxaa" => Antialiasing.Fxaa,
+                        "msaa" => Antialiasing.Msaa,
+                        "off" => Antialiasing.Off,
+                        var other => throw new UsageException($"--antialias must be fxaa, msaa or off, not '{other}'"),
+                    };
+                    antialiasing = antialiasing is null ? mode : throw new UsageException("--no-msaa and --antialias cannot be given together");
                     break;
                 case "--seed":
                     seed = Integer(arg, Value(), int.MinValue);
@@ -205,6 +234,9 @@ public static class CommandLine
                 case "--screenshot":
                     screenshot = NonEmpty(arg, Value());
                     break;
+                case "--dump-frame":
+                    dumpFrame = NonEmpty(arg, Value());
+                    break;
                 case "--script":
                     scriptPath = NonEmpty(arg, Value());
                     break;
@@ -228,6 +260,10 @@ public static class CommandLine
         if (headless && screenshot is not null)
         {
             throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
+        }
+        if (headless && dumpFrame is not null)
+        {
+            throw new UsageException("--dump-frame needs a window; it cannot be used with --headless");
         }
         if (headless && size is not null)
         {
@@ -256,13 +292,14 @@ public static class CommandLine
             Version = version,
             Frames = frames,
             ScreenshotPath = screenshot is null ? null : Path.GetFullPath(screenshot),
+            DumpFramePath = dumpFrame is null ? null : Path.GetFullPath(dumpFrame),
             Script = script,
             TracePath = trace is null ? null : Path.GetFullPath(trace),
             RecordPath = record is null ? null : Path.GetFullPath(record),
             ScenePath = scenePath,
             WindowSize = size,
             Perf = perf,
-            Antialias = !noMsaa,
+            Antialiasing = antialiasing ?? Antialiasing.Fxaa,
             LogLevel = logLevel,
         };
     }

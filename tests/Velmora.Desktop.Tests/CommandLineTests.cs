@@ -28,7 +28,10 @@ public sealed class CommandLineTests : IDisposable
         var window = CommandLine.Parse(["--size", "540x1170", "--screenshot", "s.png", "--perf", "--no-msaa"]);
         Assert.Equal((540, 1170), window.WindowSize);
         Assert.False(window.Launch.SeedGiven);
-        Assert.True(window.Perf && !window.Antialias);
+        Assert.True(window.Perf && window.Antialiasing == Antialiasing.Off);
+        Assert.Equal(Antialiasing.Fxaa, CommandLine.Parse([]).Antialiasing);
+        Assert.Equal(Antialiasing.Msaa, CommandLine.Parse(["--antialias", "msaa"]).Antialiasing);
+        Assert.Equal(Path.GetFullPath("f.bin"), CommandLine.Parse(["--dump-frame", "f.bin"]).DumpFramePath);
         Assert.True(CommandLine.Parse(["-h"]).Help);
     }
 
@@ -46,6 +49,9 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--headless is given more than once", "--headless", "--headless")]
     [InlineData("--fixed-dt takes no value", "--fixed-dt=yes")]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "a.png")]
+    [InlineData("--dump-frame needs a window", "--headless", "--dump-frame", "f.bin")]
+    [InlineData("--antialias must be fxaa, msaa or off, not 'ssaa'", "--antialias", "ssaa")]
+    [InlineData("--no-msaa and --antialias cannot be given together", "--no-msaa", "--antialias", "fxaa")]
     [InlineData("cannot read the script", "--script", "/nonexistent/velmora/script.txt")]
     [InlineData("--trace: the folder '/nonexistent/velmora' does not exist", "--trace", "/nonexistent/velmora/t.jsonl")]
     public void Bad_command_lines_say_what_is_wrong(string message, params string[] args)

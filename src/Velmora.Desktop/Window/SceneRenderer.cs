@@ -37,6 +37,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _preparedTextures;
     private Batch[] _batches = new Batch[32];
     private float[] _batchOrder = new float[32];
+    private string? _dumpPath;
 
     private readonly DetailLevels _detail = new();
     private readonly StaticModels _static;
@@ -45,6 +46,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly record struct Batch(int Start, int Count, int Mesh, int Level, int Texture, bool SeeThrough);
     private Shader _lit;
     private Shader _sky;
+    private readonly bool _fxaa;
+    private Shader _post;
+    private readonly int _postTexel;
+    private RenderTexture2D _view;
     private Material _material;
     private Texture2D _white;
     private Texture2D _puff;
@@ -81,8 +86,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Vector2 Fog;
     }
 
-    public SceneRenderer()
+    /// <param name="fxaa">Draw the main view into a texture and smooth its edges with a post-process pass.</param>
+    public SceneRenderer(bool fxaa)
     {
+        _fxaa = fxaa;
+        if (fxaa)
+        {
+            _post = Raylib.LoadShaderFromMemory(Shaders.PostVertex, Shaders.FxaaFragment);
+            _postTexel = Raylib.GetShaderLocation(_post, "texelSize");
+        }
         _static = new StaticModels(_detail);
         _list.RestModel = _static.For;
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
@@ -108,6 +120,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int LastDrawCalls { get; private set; }
 
     public long LastTriangles { get; private set; }
+
+    /// <summary>Writes what the next main view's lit pass draws to <paramref name="path"/> (see <see cref="FrameDump"/>).</summary>
+    public void DumpNextFrame(string path) => _dumpPath = path;
 
     private static Locations Find(Shader s) => new()
     {
@@ -193,8 +208,46 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var vh = (int)MathF.Round(box.Height * sy);
         var vy = Raylib.GetRenderHeight() - (int)MathF.Round(box.Y * sy) - vh;
         var atmosphere = View(scene, camera, (float)vw / vh);
-        DrawWorld(camera, atmosphere, (vx, vy, vw, vh), Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), sky: true);
+        if (_fxaa)
+        {
+            // The texture lands on whole pixels (the viewport's, in screen units): a fractional letterbox edge
+            // would make the bilinear lookups blur every pixel.
+            var top = Raylib.GetRenderHeight() - vy - vh;
+            DrawSmoothed(camera, atmosphere, new Rectangle(vx / sx, top / sy, vw / sx, vh / sy), vw, vh);
+        }
+        else
+        {
+            DrawWorld(camera, atmosphere, (vx, vy, vw, vh), Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), sky: true);
+        }
         LastItems = _drawnItems;
+    }
+
+    /// <summary>
+    /// The main view drawn into a texture of its own pixel size, then onto the letterbox through the FXAA pass.
+    /// Under a software renderer this costs a fraction of 4× multisampling, which shades and stores every pixel
+    /// four times; the UI is drawn afterwards, straight onto the screen, so text stays crisp.
+    /// </summary>
+    private void DrawSmoothed(ECamera camera, in Atmosphere atmosphere, Rectangle destination, int width, int height)
+    {
+        if (_view.Id == 0 || _view.Texture.Width != width || _view.Texture.Height != height)
+        {
+            if (_view.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(_view);
+            }
+            _view = Raylib.LoadRenderTexture(width, height);
+            Raylib.SetTextureFilter(_view.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(_view.Texture, TextureWrap.Clamp);
+        }
+        Raylib.BeginTextureMode(_view);
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        DrawWorld(camera, atmosphere, (0, 0, width, height), width, height, sky: true);
+        Raylib.EndTextureMode();
+        Raylib.SetShaderValue(_post, _postTexel, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
+        Raylib.BeginShaderMode(_post);
+        // A negative source height: render textures are stored bottom row first.
+        Raylib.DrawTexturePro(_view.Texture, new Rectangle(0, 0, width, -height), destination, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Raylib.EndShaderMode();
     }
 
     /// <summary>
@@ -355,6 +408,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var batches = BuildBatches(camera, a.Fog.Y, viewport.H);
         Array.Sort(_batchOrder, _batches, 0, batches);
+        if (sky && _dumpPath is { } dumpPath)
+        {
+            _dumpPath = null;
+            Dump(dumpPath, camera, a, viewport, restoreWidth, restoreHeight, blobs, batches);
+        }
         var depthWrites = true;
         for (var b = 0; b < batches; b++)
         {
@@ -482,6 +540,42 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         _drawnItems = written;
         return batches;
+    }
+
+    private void Dump(string path, ECamera camera, in Atmosphere a, (int X, int Y, int W, int H) viewport, int width, int height, int blobs, int batches)
+    {
+        var meshes = new Dictionary<(int, int), int>();
+        var textures = new Dictionary<int, int>();
+        var dump = new FrameDump
+        {
+            RenderWidth = width,
+            RenderHeight = height,
+            Viewport = viewport,
+            Projection = Rlgl.GetMatrixProjection(),
+            ModelView = Rlgl.GetMatrixModelview(),
+            Uniforms = [camera.Node.Position, a.LightDirection, a.LightColor, a.AmbientSky, a.AmbientGround, a.Zenith, a.Horizon, a.Nadir],
+            Fog = a.Fog,
+            Blobs = _blobs[..blobs],
+        };
+        for (var b = 0; b < batches; b++)
+        {
+            var batch = _batches[b];
+            if (!meshes.TryGetValue((batch.Mesh, batch.Level), out var mesh))
+            {
+                var d = batch.Level == 0 ? MeshLibrary.Get(batch.Mesh) : _detail.Get(batch.Mesh, batch.Level);
+                mesh = meshes[(batch.Mesh, batch.Level)] = dump.Meshes.Count;
+                dump.Meshes.Add(new FrameDump.MeshPart(d.Positions, d.Normals, d.TexCoords, d.Indices, batch.Level == 0 ? _static.Colors(batch.Mesh) : null));
+            }
+            var texture = -1;
+            if (batch.Texture >= 0 && !textures.TryGetValue(batch.Texture, out texture))
+            {
+                texture = textures[batch.Texture] = dump.Textures.Count;
+                dump.Textures.Add(camera.Scene.Resources?.FindFile(RenderTextures.PathOf(batch.Texture), TextureExtensions) ?? "");
+            }
+            dump.Batches.Add(new FrameDump.DrawBatch(mesh, texture, batch.SeeThrough, _instances[batch.Start..(batch.Start + batch.Count)]));
+        }
+        dump.Write(path);
+        Log.Info($"frame dump: {path} ({batches} batches, {_drawnItems} meshes)");
     }
 
     /// <summary>Particles: camera-facing quads (alpha or additive), or lit meshes scaled to each particle.</summary>
@@ -758,5 +852,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadMaterial(_material);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_sky);
+        if (_view.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_view);
+        }
+        if (_fxaa)
+        {
+            Raylib.UnloadShader(_post);
+        }
     }
 }

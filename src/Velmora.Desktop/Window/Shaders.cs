@@ -142,4 +142,68 @@ internal static class Shaders
             finalColor = vec4(sky(d), 1.0);
         }
         """;
+
+    /// <summary>A textured quad in the UI's screen space, as raylib's own textures are drawn.</summary>
+    public const string PostVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Fast approximate anti-aliasing over the finished 3D view: where the luminance of the four diagonal
+    /// neighbours says an edge runs, blend along it, up to eight texels either way. Where the contrast around a
+    /// pixel is low (flat faces, the soft shading of round ones) it keeps its colour, so only edges soften.
+    /// </summary>
+    public const string FxaaFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texelSize;
+        out vec4 finalColor;
+
+        const vec3 toLuma = vec3(0.299, 0.587, 0.114);
+        const float reduceMin = 1.0 / 128.0;
+        const float reduceMul = 1.0 / 8.0;
+        const float spanMax = 8.0;
+        const float edgeMin = 1.0 / 24.0;
+        const float edgeShare = 1.0 / 8.0;
+
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            // The view lands on whole pixels, so the centre and its neighbours are plain texel reads: a software
+            // renderer does them far faster than filtered lookups, and most pixels need no more.
+            ivec2 p = ivec2(uv / texelSize);
+            ivec2 last = textureSize(texture0, 0) - 1;
+            vec3 rgbM = texelFetch(texture0, p, 0).rgb;
+            float nw = dot(texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), last), 0).rgb, toLuma);
+            float ne = dot(texelFetch(texture0, clamp(p + ivec2(1, -1), ivec2(0), last), 0).rgb, toLuma);
+            float sw = dot(texelFetch(texture0, clamp(p + ivec2(-1, 1), ivec2(0), last), 0).rgb, toLuma);
+            float se = dot(texelFetch(texture0, clamp(p + ivec2(1, 1), ivec2(0), last), 0).rgb, toLuma);
+            float m = dot(rgbM, toLuma);
+            float lumaMin = min(m, min(min(nw, ne), min(sw, se)));
+            float lumaMax = max(m, max(max(nw, ne), max(sw, se)));
+            if (lumaMax - lumaMin < max(edgeMin, lumaMax * edgeShare))
+            {
+                finalColor = vec4(rgbM, 1.0);
+                return;
+            }
+            vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
+            float reduce = max((nw + ne + sw + se) * 0.25 * reduceMul, reduceMin);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-spanMax), vec2(spanMax)) * texelSize;
+            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lumaB = dot(b, toLuma);
+            finalColor = vec4(lumaB < lumaMin || lumaB > lumaMax ? a : b, 1.0);
+        }
+        """;
 }

@@ -27,7 +27,7 @@ public static unsafe class WindowRunner
         {
             flags |= ConfigFlags.VSyncHint;
         }
-        if (options.Antialias)
+        if (options.Antialiasing == Antialiasing.Msaa)
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
@@ -98,7 +98,7 @@ public static unsafe class WindowRunner
 
         using var fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "fonts", "VelmoraUI.otf"));
         using var painter = new UIPainter(fonts);
-        using var renderer = new SceneRenderer();
+        using var renderer = new SceneRenderer(options.Antialiasing == Antialiasing.Fxaa);
         using var session = new Session(options, factory(options.Launch, platform));
         using var interrupt = Program.OnInterrupt(session);
         using var audio = AudioOut.Start(session.Scene);
@@ -162,6 +162,10 @@ public static unsafe class WindowRunner
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(UIPainter.ToRl(Bars));
+            if (session.QuitRequested && options.DumpFramePath is { } dump)
+            {
+                renderer.DumpNextFrame(dump);
+            }
             renderer.Draw(scene, box, painter);
             painter.Draw(ui, box, placeWorld);
             if (Raylib.GetTime() < flashUntil)
