@@ -55,6 +55,9 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
     /// <summary>Bodies in the world now.</summary>
     public int BodyCount => _bodies.Count;
 
+    /// <summary>The bodies in the world now (changes as bodies come and go: copy it before changing the scene).</summary>
+    public IReadOnlyList<RigidBody> Bodies => _bodies;
+
     /// <summary>Static colliders in the world now.</summary>
     public int StaticColliderCount => _statics.Count;
 

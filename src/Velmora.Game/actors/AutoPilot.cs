@@ -7,8 +7,8 @@ namespace Velmora;
 /// <summary>
 /// A bot that plays the whole game unattended (the command line's autoplay switch): it presses the current
 /// screen's main button (Enter), closes ads once they let it (Escape), and during a race drags a finger
-/// through the same pan recogniser a person's finger goes through. On foot it heads for the next vehicle worth
-/// stealing, as the opponents plan, else for the middle of the road; in a vehicle it steers the follow point
+/// through the same pan recogniser a person's finger goes through. On foot it heads for the vehicle ahead that
+/// saves it the most time, else for the middle of the road; in a vehicle it steers the follow point
 /// into the lane that stays clear of obstacles and other vehicles the longest.
 /// </summary>
 public sealed class AutoPilot : VLBehaviour
@@ -21,16 +21,6 @@ public sealed class AutoPilot : VLBehaviour
 
     /// <summary>How far ahead a vehicle may be for the bot to run for it.</summary>
     public const float CAR_SEARCH_AHEAD = 120f;
-
-    /// <summary>How far ahead lanes are checked while driving.</summary>
-    public const float LANE_HORIZON = 80f;
-
-    public const float LANE_LIMIT = 7f;
-    public const float LANE_STEP = 0.5f;
-    public const float LANE_MARGIN = 0.7f;
-
-    /// <summary>How fast a steered car moves sideways, units per second, as the lane check reckons it.</summary>
-    public const float LANE_SIDEWAYS = 6f;
 
     /// <summary>Lateral speed of the follow point per unit of distance to the chosen lane, and its cap.</summary>
     public const float LANE_GAIN = 4f;
@@ -47,9 +37,6 @@ public sealed class AutoPilot : VLBehaviour
         Car,
     }
 
-    private readonly List<Obstacle> _obstacles = [];
-    private readonly List<Car> _cars = [];
-    private Map? _stocked;
     private Finger _finger;
     private Vector2 _start;
     private Vector2 _at;
@@ -107,32 +94,14 @@ public sealed class AutoPilot : VLBehaviour
             Lift();
             return;
         }
-        if (_stocked != map)
-        {
-            TakeStock(map);
-        }
         var player = PLAYER;
         if (player.GetComponentInParent<Car>() is { isInUse: true } car)
         {
-            SteerCar(car);
+            SteerCar(car, map);
         }
         else if (player.character.isActive)
         {
             SteerFoot(player, map);
-        }
-    }
-
-    /// <summary>The level's obstacles and vehicles, found once per level.</summary>
-    private void TakeStock(Map map)
-    {
-        _stocked = map;
-        _obstacles.Clear();
-        _obstacles.AddRange(map.GetComponentsInChildren<Obstacle>());
-        _cars.Clear();
-        _cars.AddRange(map.GetComponentsInChildren<Car>());
-        if (GAME.trash is { } trash)
-        {
-            _cars.AddRange(trash.Object.GetComponentsInChildren<Car>());
         }
     }
 
@@ -155,22 +124,30 @@ public sealed class AutoPilot : VLBehaviour
         MoveTo(_at.X + delta * ScreenScaleH());
     }
 
-    /// <summary>Like an opponent's choice, but only a vehicle that pays for the time its steal takes.</summary>
+    /// <summary>
+    /// Of the vehicles ahead that pay for the time their steal takes, the one that saves the most: the rest of
+    /// the course at its speed instead of running, less the steal and the run sideways to its door.
+    /// </summary>
     private static Car? CarWorthStealing(Vector3 p, Map map)
     {
         var finish = map.finishLine?.Position.Z ?? float.PositiveInfinity;
         Car? best = null;
+        var bestGain = 0f;
         foreach (var car in map.carsOnMap)
         {
             var c = car.Node.Position;
             var ahead = c.Z - p.Z;
-            if (car.isInUse || car.isLocked || car.carType is CarType.Tank or CarType.Bus
+            if (car.isInUse || car.isLocked || car.carType is CarType.Tank or CarType.Bus || car.maxSpeed <= Player.SPEED
                 || ahead < 6f || ahead > CAR_SEARCH_AHEAD || MathF.Abs(c.X - p.X) > ahead * 0.45f || finish - c.Z < WORTH_DRIVING)
             {
                 continue;
             }
-            if (best is null || c.Z < best.Node.Position.Z)
+            var detour = MathF.Sqrt(ahead * ahead + (c.X - p.X) * (c.X - p.X)) - ahead;
+            var gain = (finish - c.Z) * (1f / Player.SPEED - 1f / car.maxSpeed)
+                - Character.ANIMATION_LENGTH[(int)car.carType] - detour / Player.SPEED;
+            if (gain > bestGain)
             {
+                bestGain = gain;
                 best = car;
             }
         }
@@ -184,13 +161,13 @@ public sealed class AutoPilot : VLBehaviour
         return Vector3.DistanceSquared(right, p) < Vector3.DistanceSquared(left, p) ? right : left;
     }
 
-    private void SteerCar(Car car)
+    private void SteerCar(Car car, Map map)
     {
         if (!Hold(Finger.Car) || car.followPoint is not { } point)
         {
             return;
         }
-        var lane = BestLane(car);
+        var lane = Lanes.Best(car, map, map.LaneLimit(Lanes.HalfWidth(car.Object)));
         var v = VMath.Clamp(LANE_GAIN * (lane - point.Node.Position.X), -LANE_SPEED, LANE_SPEED);
         // The follow point moves sideways at newX units per second; a drag of exactly zero would leave the
         // last value in place, so the finger never quite returns to its starting column.
@@ -203,67 +180,6 @@ public sealed class AutoPilot : VLBehaviour
         }
         MoveTo(_start.X + distance * scale);
     }
-
-    /// <summary>
-    /// The lane that stays clear the longest, preferring lanes near the car. A lane counts as blocked by
-    /// something ahead when the car, moving sideways toward the lane as fast as it steers, would still be
-    /// within that thing's width on reaching it.
-    /// </summary>
-    private float BestLane(Car car)
-    {
-        var p = car.Node.Position;
-        var halfWidth = HalfWidth(car.Object);
-        var speed = MathF.Max(car.currentSpeed, 5f);
-        var bestLane = p.X;
-        var bestScore = float.NegativeInfinity;
-        for (var x = -LANE_LIMIT; x <= LANE_LIMIT + 0.01f; x += LANE_STEP)
-        {
-            var clear = LANE_HORIZON;
-            foreach (var o in _obstacles)
-            {
-                if (o.Exists())
-                {
-                    clear = MathF.Min(clear, ClearDistance(o.Object, p, x, halfWidth, speed));
-                }
-            }
-            foreach (var other in _cars)
-            {
-                if (other != car && other.Exists())
-                {
-                    clear = MathF.Min(clear, ClearDistance(other.Object, p, x, halfWidth, speed));
-                }
-            }
-            var score = clear - 0.15f * MathF.Abs(x - p.X);
-            if (score > bestScore)
-            {
-                bestScore = score;
-                bestLane = x;
-            }
-        }
-        return bestLane;
-    }
-
-    /// <summary>How far a car at <paramref name="p"/> heading for lane <paramref name="x"/> gets before meeting <paramref name="thing"/>.</summary>
-    private static float ClearDistance(SceneObject thing, Vector3 p, float x, float halfWidth, float speed)
-    {
-        var q = thing.Node.Position;
-        var halfLength = HalfLength(thing);
-        var ahead = q.Z - halfLength - p.Z;
-        if (ahead < -2f * halfLength || ahead > LANE_HORIZON)
-        {
-            return LANE_HORIZON;
-        }
-        var reach = LANE_SIDEWAYS * MathF.Max(ahead, 0f) / speed;
-        var there = p.X + VMath.Clamp(x - p.X, -reach, reach);
-        var band = HalfWidth(thing) + halfWidth + LANE_MARGIN;
-        return MathF.Abs(q.X - there) > band && MathF.Abs(q.X - x) > band ? LANE_HORIZON : MathF.Max(ahead, 0f);
-    }
-
-    private static float HalfWidth(SceneObject o) =>
-        o.GetComponent<BoxCollider>() is { } box ? box.Size.X * MathF.Abs(o.Node.LocalScale.X) * 0.5f : 1f;
-
-    private static float HalfLength(SceneObject o) =>
-        o.GetComponent<BoxCollider>() is { } box ? box.Size.Z * MathF.Abs(o.Node.LocalScale.Z) * 0.5f : 1f;
 
     private static float SignedYaw(Quaternion q)
     {

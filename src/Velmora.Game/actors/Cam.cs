@@ -14,6 +14,9 @@ public sealed class Cam : VLBehaviour
     public const float FOV_FAST_RUN = 90f;
     public const float FOV_CAR = 120f;
 
+    /// <summary>The camera stays this far inside the road's edges, clear of the scenery beside the road.</summary>
+    public const float EDGE_ROOM = 0.5f;
+
     /// <summary>What the camera follows: a node, and the camera's position relative to it in world axes.</summary>
     public struct Follow
     {
@@ -51,7 +54,7 @@ public sealed class Cam : VLBehaviour
             return;
         }
         var node = vlCamera.Node;
-        var goal = target.Position + _follow.offset;
+        var goal = OverTheRoad(target.Position + _follow.offset);
         var current = node.Position;
         var y = VMath.Lerp(current.Y, goal.Y, Time.FixedDeltaTime * smoothingY);
         node.Position = Vector3.Lerp(current, new Vector3(goal.X, y, goal.Z), VMath.Clamp01(smoothing * Time.DeltaTime));
@@ -66,8 +69,19 @@ public sealed class Cam : VLBehaviour
         _follow = follow;
         _inTransition = true;
         _transitionTween.Kill();
-        var goal = (follow.target?.Position ?? vlCamera.Node.Position) + follow.offset;
+        var goal = OverTheRoad((follow.target?.Position ?? vlCamera.Node.Position) + follow.offset);
         _transitionTween = vlCamera.Node.DoMove(goal, transitionTime).OnComplete(() => _inTransition = false);
+    }
+
+    /// <summary><paramref name="goal"/> with x kept over the level's road, so the camera never ends inside the houses beside it.</summary>
+    private Vector3 OverTheRoad(Vector3 goal)
+    {
+        if (!IsInit() || GAME.map is not { } map || !map.Exists())
+        {
+            return goal;
+        }
+        var limit = MathF.Max(map.roadHalfWidth - EDGE_ROOM, 0f);
+        return goal with { X = VMath.Clamp(goal.X, -limit, limit) };
     }
 
     /// <summary>Tweens the field of view linearly; only the latest call runs.</summary>

@@ -185,6 +185,7 @@ public sealed partial class Character
         {
             return false;
         }
+        RaceTrace.Event(Scene, "canon " + RaceTrace.Who(this));
         isActive = false;
         _rigidbody.IsKinematic = true;
         _rigidbody.UseGravity = false;

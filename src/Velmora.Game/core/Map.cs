@@ -14,14 +14,29 @@ public class Map : VLBehaviour
     /// <summary>How far a copied opponent stands beyond the one it copies, away from x = 0.</summary>
     public const float CLONE_OFFSET = 2f;
 
+    /// <summary>x of the road's edges (kerbs, banks or walls) on either side of today's 16-wide road.</summary>
+    public const float ROAD_HALF_WIDTH = 8.25f;
+
+    /// <summary>Room a vehicle keeps from the road's edge.</summary>
+    public const float KERB_ROOM = 0.25f;
+
     /// <summary>The level is played in water: runners swim.</summary>
     public bool waterMap;
+
+    /// <summary>The road is |x| below this: its edges, where kerbs, banks or walls stand.</summary>
+    public float roadHalfWidth = ROAD_HALF_WIDTH;
 
     /// <summary>Every vehicle of the level not yet taken.</summary>
     public List<Car> carsOnMap = [];
 
     /// <summary>Every opponent: the authored ones first, then their copies.</summary>
     public List<AI> aisOnMap = [];
+
+    /// <summary>Every vehicle of the level, taken, wrecked or parked, and the bonus bike.</summary>
+    public List<Car> allCars = [];
+
+    /// <summary>Every obstacle of the level.</summary>
+    public List<Obstacle> obstaclesOnMap = [];
 
     /// <summary>Every pick-up still on the course.</summary>
     public List<Bonus> bonusOnMap = [];
@@ -36,6 +51,8 @@ public class Map : VLBehaviour
     protected override void Awake()
     {
         carsOnMap = GetComponentsInChildren<Car>();
+        allCars = [.. carsOnMap];
+        obstaclesOnMap = GetComponentsInChildren<Obstacle>();
         bonusOnMap = GetComponentsInChildren<Bonus>();
         GetComponentInParent<PanController>()?.CheckForNewMovables();
         foreach (var car in carsOnMap)
@@ -46,6 +63,7 @@ public class Map : VLBehaviour
         finishLine = GetComponentInChildren<FinishLine>()?.Node;
         UpdateBonuses(Bonus.effect.Speed);
         MoreAi();
+        Object.AddComponent<CourseKeeper>();
     }
 
     protected override void Start()
@@ -71,6 +89,7 @@ public class Map : VLBehaviour
         var bike = Scene.Instantiate(RESOURCESMANAGER.GetTemplate("Bike"), position, VMath.Euler(0f, -60f, 0f), GAME.trash?.Object);
         var car = bike.GetComponent<Car>() ?? throw new InvalidOperationException("the \"Bike\" template has no Car on its root");
         car.canUseLeft = false;
+        allCars.Add(car);
         bike.Name = "Car";
         GetComponentInParent<PanController>()?.CheckForNewMovables();
     }
@@ -82,6 +101,9 @@ public class Map : VLBehaviour
         var canon = copy.GetComponent<Canon>() ?? throw new InvalidOperationException("the \"Canon\" template has no Canon on its root");
         canon.SetTarget(target);
     }
+
+    /// <summary>How far from x = 0 the middle of a vehicle <paramref name="halfWidth"/> wide may drive.</summary>
+    public float LaneLimit(float halfWidth) => MathF.Max(roadHalfWidth - halfWidth - KERB_ROOM, 0f);
 
     private void MoreAi()
     {

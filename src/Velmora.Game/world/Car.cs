@@ -38,8 +38,19 @@ public sealed class Car : Movable
     /// <summary>How far ahead of the car (along +z) its follow point stays.</summary>
     public const float FOLLOW_AHEAD = 5f;
 
-    /// <summary>The follow point never leaves x in ±this.</summary>
+    /// <summary>The follow point never leaves x in ±this, nor the level's road (less the car's half-width).</summary>
     public const float FOLLOW_LIMIT_X = 10f;
+
+    /// <summary>An opponent's random jolt that would head for something closer ahead than this steers for a clear lane instead.</summary>
+    public const float AI_AVOID_AHEAD = 30f;
+
+    /// <summary>An opponent's car that gains less than <see cref="STUCK_DISTANCE"/> along the course in this time is stuck.</summary>
+    public const float STUCK_TIME = 1.5f;
+
+    public const float STUCK_DISTANCE = 2f;
+
+    /// <summary>A runner thrown out of a car lands at least this far inside the road's edge.</summary>
+    public const float LANDING_ROOM = 1f;
 
     public const float ACCELERATION_TIME = 2.5f;
     public const float TURN_RATE = 7.5f;
@@ -125,6 +136,9 @@ public sealed class Car : Movable
     private double _aiNewDirectionDue;
     private long _aiJoltFrame;
     private float _initialFuel;
+    private float _halfWidth = 1f;
+    private float _progressZ;
+    private double _progressDue;
     private float _currentSpeed;
     private float _speedMalus = 1f;
     private RoutineHandle? _speedMalusCallBack;
@@ -152,6 +166,7 @@ public sealed class Car : Movable
         _animator = GetComponent<AnimationController>() ?? throw new InvalidOperationException($"car '{Object.Path}' needs an AnimationController on its own object");
         _rigidbody = GetComponent<RigidBody>() ?? throw new InvalidOperationException($"car '{Object.Path}' needs a RigidBody on its own object");
         _soundKey = Object.InstanceId.ToString(CultureInfo.InvariantCulture);
+        _halfWidth = Lanes.HalfWidth(Object);
         crashed = false;
         _initialFuel = fuelDuration;
         hasUnlimitedFuel = !TankFuel();
@@ -250,6 +265,8 @@ public sealed class Car : Movable
             }
         }
         Scene.Tweens().To(() => _currentSpeed, v => _currentSpeed = v, maxSpeed, ACCELERATION_TIME).SetTarget(this);
+        _progressZ = Node.Position.Z;
+        _progressDue = Time.Time + STUCK_TIME;
         if (maxSpeed > FAST_SPEED)
         {
             boosterParticle.Play();
@@ -277,17 +294,18 @@ public sealed class Car : Movable
         }
         var dt = Time.FixedDeltaTime;
         var point = followPoint!.Node;
+        var limit = FollowLimit();
         if (PlayerDrives)
         {
             point.Position += new Vector3(newX * dt, 0f, 0f);
         }
         else
         {
-            AIControl(point, dt);
+            AIControl(point, dt, limit);
         }
         var position = Node.Position;
         _tmp = point.Position;
-        _tmp = new Vector3(VMath.Clamp(_tmp.X, -FOLLOW_LIMIT_X, FOLLOW_LIMIT_X), 0f, position.Z + FOLLOW_AHEAD);
+        _tmp = new Vector3(VMath.Clamp(_tmp.X, -limit, limit), 0f, position.Z + FOLLOW_AHEAD);
         point.Position = _tmp;
 
         var d = _tmp - position;
@@ -299,21 +317,72 @@ public sealed class Car : Movable
         }
         var target = VMath.Euler(VMath.EulerAngles(_rigidbody.Rotation).X, look.Y, look.Z);
         _rigidbody.MoveRotation(Quaternion.Slerp(Node.Rotation, target, VMath.Clamp01(dt * TURN_RATE)));
+        if (isControlledByAI)
+        {
+            CheckProgress(position);
+        }
     }
 
-    /// <summary>An opponent's car: one random sideways jolt of its follow point every 0.4 s.</summary>
-    private void AIControl(SceneNode point, float dt)
+    /// <summary>How far from x = 0 the follow point may go: the road less the car's half-width, and never past ±10.</summary>
+    private float FollowLimit() =>
+        GAME.map is { } map && map.Exists() ? MathF.Min(FOLLOW_LIMIT_X, map.LaneLimit(_halfWidth)) : FOLLOW_LIMIT_X;
+
+    /// <summary>
+    /// An opponent's car: one sideways jolt of its follow point every 0.4 s, at random unless that would head
+    /// for something close ahead; then toward the lane that stays clear the longest, by at most a jolt's reach.
+    /// </summary>
+    private void AIControl(SceneNode point, float dt, float limit)
     {
         if (!_aiNewDirection)
         {
             return;
         }
         _aiNewDirection = false;
-        point.Position += new Vector3(Scene.Random.Range(-AI_JOLT, AI_JOLT) * dt, 0f, 0f);
+        var x = point.Position.X;
+        var jolt = Scene.Random.Range(-AI_JOLT, AI_JOLT) * dt;
+        if (GAME.map is { } map && map.Exists() && Lanes.Clear(this, map, VMath.Clamp(x + jolt, -limit, limit)) < AI_AVOID_AHEAD)
+        {
+            jolt = VMath.Clamp(Lanes.Best(this, map, limit) - x, -AI_JOLT * dt, AI_JOLT * dt);
+        }
+        point.Position += new Vector3(jolt, 0f, 0f);
         // Timed here rather than by a delayed call, which would allocate every 0.4 s for every driving
         // opponent: due on the first later frame whose time reaches the interval, as a delayed call is.
         _aiNewDirectionDue = Time.Time + AI_JOLT_INTERVAL;
         _aiJoltFrame = Time.FrameCount;
+    }
+
+    /// <summary>An opponent's car that has stopped gaining ground (against scenery) stops, and its driver runs on.</summary>
+    private void CheckProgress(Vector3 position)
+    {
+        if (Time.Time < _progressDue)
+        {
+            return;
+        }
+        if (position.Z - _progressZ < STUCK_DISTANCE && isInUse)
+        {
+            RaceTrace.Event(Scene, "stuck");
+            Stop();
+            Lock();
+            crashed = true;
+            if (GAME.state == Game.States.Playing && GetComponentInChildren<Character>() is { } driver)
+            {
+                driver.JumpOutOfCar(Node, OnRoad(new Vector3(position.X, 0f, position.Z + RELEASE_JUMP)), () => isInUse = false);
+            }
+            return;
+        }
+        _progressZ = position.Z;
+        _progressDue = Time.Time + STUCK_TIME;
+    }
+
+    /// <summary><paramref name="p"/> with x kept <see cref="LANDING_ROOM"/> inside the level's road.</summary>
+    private static Vector3 OnRoad(Vector3 p)
+    {
+        if (GAME.map is not { } map || !map.Exists())
+        {
+            return p;
+        }
+        var limit = MathF.Max(map.roadHalfWidth - LANDING_ROOM, 0f);
+        return p with { X = VMath.Clamp(p.X, -limit, limit) };
     }
 
     private void AllowNextJolt()
@@ -524,7 +593,7 @@ public sealed class Car : Movable
     private void BreakOut(Character character, float jumpLength)
     {
         var position = Node.Position;
-        var arrival = new Vector3(position.X, 0f, position.Z) + Node.Forward * jumpLength;
+        var arrival = OnRoad(new Vector3(position.X, 0f, position.Z) + Node.Forward * jumpLength);
         character.JumpOutOfCar(Node, arrival, () => isInUse = false);
     }
 

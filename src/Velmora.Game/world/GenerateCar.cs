@@ -17,6 +17,7 @@ public sealed class GenerateCar : VLBehaviour
         if (GetComponentInParent<Map>() is { } map && copy.GetComponent<Car>() is { } placed && !map.carsOnMap.Contains(placed))
         {
             map.carsOnMap.Add(placed);
+            map.allCars.Add(placed);
             copy.Name = "Car";
             map.GetComponentInParent<PanController>()?.CheckForNewMovables();
         }

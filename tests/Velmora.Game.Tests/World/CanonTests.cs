@@ -18,10 +18,12 @@ public sealed class CanonTests
         var target = canon.target!;
         target.Position += new Vector3(sideways, 0f, 0f);
         var aim = target.Position;
+        var trace = scene.RecordTrace();
         Place(Runner, canon.Node.Position with { Y = 0f });
 
         scene.RunUntil(() => Runner.Node.Parent == canon.entry, 2f);
         var entered = scene.Time.Time;
+        Assert.Contains("canon player", trace.Events());
         Assert.True(canon.inUse);
         Assert.False(Runner.isActive);
         Assert.Equal("CanonShot", canon.GetComponent<AnimationController>()!.CurrentState);

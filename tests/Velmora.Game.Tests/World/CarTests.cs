@@ -285,22 +285,24 @@ public sealed class CarTests
     }
 
     [Fact]
-    public void The_follow_point_stays_5_ahead_within_10_of_the_centre_and_a_motorbike_leans_at_most_30_degrees()
+    public void The_follow_point_stays_5_ahead_and_on_the_road_and_a_motorbike_leans_at_most_30_degrees()
     {
         var scene = Racing();
         var car = ParkInClearLane(scene, "MotorBike", Runner);
         scene.Ride(Runner, car);
 
+        // The car's side stays a little inside the kerb, wherever the finger goes.
+        var edge = Level.roadHalfWidth - Lanes.HalfWidth(car.Object) - Map.KERB_ROOM;
         car.newX = 20f;
         for (var i = 0; i < 150; i++)
         {
             scene.Tick(Step);
             var point = car.followPoint!.Node.Position;
-            Assert.InRange(point.X, -Car.FOLLOW_LIMIT_X, Car.FOLLOW_LIMIT_X);
+            Assert.InRange(point.X, -edge, edge);
             Assert.Equal(0f, point.Y);
             Assert.Equal(car.Node.Position.Z + Car.FOLLOW_AHEAD, point.Z, car.currentSpeed * Step + 0.01f);
         }
-        Assert.Equal(Car.FOLLOW_LIMIT_X, car.followPoint!.Node.Position.X);
+        Assert.Equal(edge, car.followPoint!.Node.Position.X);
         Assert.Equal(-30f, Roll(car), 1f);
 
         car.newX = -5f;

@@ -22,6 +22,7 @@ internal static class RaceKit
         copy.Name = "Car";
         var car = copy.GetComponent<Car>()!;
         Level.carsOnMap.Add(car);
+        Level.allCars.Add(car);
         TestGame.Game.GetComponent<PanController>()!.CheckForNewMovables();
         scene.Tick(TestGame.Frame);
         return car;
