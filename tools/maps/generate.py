@@ -368,6 +368,7 @@ def canons(placements):
 # The x of the lanes beats use. The idle line is x = 0: a runner that never steers runs down it.
 SIDE_X = 4.0       # vehicles, canons and side obstacles, clear of the idle line
 FAR_X = 6.0        # vehicles by the kerb
+NEAR_X = 2.5       # vehicles a short detour off the idle line, out of reach of a runner on it
 PICKUP_X = 3.0     # pick-ups off the idle line
 LAND_OBSTACLES = ["Hurdle", "Crates", "Wall"]
 
@@ -375,6 +376,8 @@ LAND_OBSTACLES = ["Hurdle", "Crates", "Wall"]
 # is one or more tokens joined by "+", standing at the same z:
 #   V  the level's next vehicle, beside the idle line (x = ±4, the side drawn from the level's seed)
 #   F  the level's next vehicle, by the kerb (x = ±6)
+#   N  the level's next vehicle near the idle line (x = ±2.5), a short detour for a runner who steers;
+#      never with an obstacle in the same beat, which would stand right in front of it
 #   M  the level's next vehicle in the middle of the road (x = 0): it is taken by a runner that never steers
 #   O  an obstacle across the idle line (hurdle, crates, wall in turn; a log on a river)
 #   o  an obstacle beside the idle line, on the side the beat's vehicle is not
@@ -397,11 +400,13 @@ def build_course(index, theme_name, water, length, seed, course, rivals, cars, c
     for b, beat in enumerate(beats):
         z = round(30 + b * step, 1)
         side = rng.choice([-1, 1])
+        if "N" in beat and any(t in beat for t in "OoW"):
+            raise ValueError(f"level {index}: beat {beat!r} puts an obstacle right in front of a near vehicle")
         for token in beat.split("+"):
-            if token in "VFM":
+            if token in "VFNM":
                 kind = cars[next_car % len(cars)]
                 next_car += 1
-                x = {"V": SIDE_X, "F": FAR_X, "M": 0}[token] * side
+                x = {"V": SIDE_X, "F": FAR_X, "N": NEAR_X, "M": 0}[token] * side
                 parked.append((kind[0], x, z) + tuple(kind[1:]))
             elif token == "O":
                 kind = "Log" if water else LAND_OBSTACLES[next_obstacle % len(LAND_OBSTACLES)]
@@ -470,102 +475,103 @@ BUS2 = ["Bus", "Girl2"]
 BOAT = ["Boat"]
 
 LEVELS = [
-    # 1. The town: pick-ups on the idle line and plenty of cars to learn stealing; it can be won without steering.
-    dict(theme="town", water=False, length=300, seed=11, rivals=[1, 2, 3],
-         cars=[CAR, BLUE, CAR, POLICE],
-         course="O p V+o p C O+V p V p O+V p"),
-    # 2. Pick-ups beside the line, a quad and a bike that opponents reach first unless the player steers.
-    dict(theme="town", water=False, length=340, seed=23, rivals=[4, 5, 6],
-         cars=[QUAD, BIKE, CAR, SPORT, QUAD],
-         course="P V+O P F C O+V P K W+V P O+F P"),
-    # 3. The first river: boats, logs to dive under.
-    dict(theme="beach", water=True, length=320, seed=37, rivals=[7, 8, 9],
+    # 1. The town: pick-ups on the idle line, an obstacle straight ahead, and cars to learn stealing; it can be
+    #    won without steering.
+    dict(theme="town", water=False, length=600, seed=11, rivals=[1, 2, 3],
+         cars=[SPORT, CAR, BLUE, POLICE, CAR],
+         course="O N+p p V+O p C p O+V p V+W p O p F+O p V p O"),
+    # 2. A quad and a bike that opponents reach first; a sports car beside the line for a runner who steers.
+    dict(theme="town", water=False, length=560, seed=23, rivals=[4, 5, 6],
+         cars=[SPORT, QUAD, BIKE, CAR, QUAD, BLUE],
+         course="O N+P V+O P C W+V P O+F K W+V P O P V+W P O+V P"),
+    # 3. The first river: boats to take, logs to dive under.
+    dict(theme="beach", water=True, length=440, seed=37, rivals=[7, 8, 9],
          cars=[BOAT],
-         course="O P V P F+O P V+O P O+F P V P"),
+         course="O N+P V+O P F+O P V+O P O+F P V+O P O+V P"),
     # 4. The canyon: tanks, a police car and wrecks.
-    dict(theme="canyon", water=False, length=360, seed=41, rivals=[1, 3, 5, 7],
-         cars=[TANK, CAR, POLICE, TANK, BIKE, BLUE],
-         course="P V+O P F+W C V+O P K W+F P V+O P"),
+    dict(theme="canyon", water=False, length=540, seed=41, rivals=[1, 3, 5, 7],
+         cars=[SPORT, BIKE, CAR, TANK, QUAD, BLUE, TANK],
+         course="O N+P V+O P F+W C V+O P K W+V P O+F P V+W P O"),
     # 5. Snow: buses full of passengers and cars with somebody beside the driver.
-    dict(theme="snow", water=False, length=400, seed=53, rivals=[2, 4, 6, 8],
-         cars=[BUS, ["NormalCar", "Guy"], SPORT, BUS2, QUAD, ["NormalCarBlue", "Girl2"], POLICE],
-         course="P V+O P F+W C V+O P K W+V P O+F C P V+W P"),
-    # 6. The town's longest street: every land vehicle.
-    dict(theme="town", water=False, length=440, seed=67, rivals=[9, 1, 3, 5, 7],
-         cars=[BIKE, TANK, SPORT, BUS, POLICE, QUAD, CAR, BIKE, BLUE],
-         course="P V+O P F+W C V+O P K W+V P O+F C P V+W P O+V P"),
+    dict(theme="snow", water=False, length=540, seed=53, rivals=[2, 4, 6, 8],
+         cars=[SPORT, QUAD, ["NormalCar", "Guy"], BUS, BIKE, BUS2, ["NormalCarBlue", "Girl2"], POLICE],
+         course="O N+P V+O P F+W C V+O P K W+V P O+F C P V+W P O"),
+    # 6. The town's long street: every land vehicle.
+    dict(theme="town", water=False, length=560, seed=67, rivals=[9, 1, 3, 5],
+         cars=[SPORT, QUAD, TANK, POLICE, BUS, BIKE, CAR, BIKE, BLUE],
+         course="O N+P V+O P F+W C V+O P K W+V P O+F C P V+W P O+V P"),
     # 7. A canyon river.
-    dict(theme="canyon", water=True, length=380, seed=71, rivals=[10, 11, 12],
+    dict(theme="canyon", water=True, length=500, seed=71, rivals=[10, 11, 12, 13],
          cars=[BOAT],
-         course="P V+O P F+o O+V P O+F P K V+O P O+F P"),
+         course="O N+P V+O P F+o O+V P K V+O P O+F P V+O P O+V P"),
     # 8. Snow with quads and bikes.
-    dict(theme="snow", water=False, length=420, seed=79, rivals=[13, 2, 4, 6],
-         cars=[QUAD, BIKE, QUAD, SPORT, BIKE, QUAD],
-         course="P V+O P F+W C V+O P W+V P K O+F C P V+W P"),
-    # 9. Beach town streets... on the sand: a beach level on land.
-    dict(theme="beach", water=False, length=400, seed=83, rivals=[8, 10, 12, 1],
-         cars=[BUS2, QUAD, BIKE, BUS, CAR, QUAD],
-         course="P V+O P F+W C V+O P K W+V P O+F C P V+W P"),
+    dict(theme="snow", water=False, length=580, seed=79, rivals=[13, 2, 4, 6],
+         cars=[SPORT, QUAD, BIKE, QUAD, POLICE, BIKE, QUAD],
+         course="O N+P V+O P F+W C V+O P W+V P K O+F C P V+W P O+V P"),
+    # 9. The beach's sandy lanes: a beach level on land.
+    dict(theme="beach", water=False, length=540, seed=83, rivals=[8, 10, 12, 1],
+         cars=[BLUE, BUS2, QUAD, BIKE, BUS, CAR, QUAD, BIKE],
+         course="O N+P V+O P F+W C V+O P K W+V P O+F C P V+W P O+V P"),
     # 10. The town again, tanks and police.
-    dict(theme="town", water=False, length=460, seed=89, rivals=[3, 5, 7, 9, 11],
-         cars=[POLICE, TANK, BLUE, TANK, SPORT, POLICE, CAR],
-         course="P V+O P F+W C V+O P K W+V P O+F C P V+W P O+V P"),
+    dict(theme="town", water=False, length=560, seed=89, rivals=[3, 5, 7, 9, 11],
+         cars=[BLUE, TANK, POLICE, TANK, SPORT, POLICE, CAR, QUAD],
+         course="O V+P N+P O F+W C V+O P K W+V P O+F C P V+W P O+V P"),
     # 11. The beach river, long.
-    dict(theme="beach", water=True, length=420, seed=97, rivals=[2, 6, 10, 13],
+    dict(theme="beach", water=True, length=560, seed=97, rivals=[2, 6, 10, 13],
          cars=[BOAT],
-         course="P V+O P F+o O+V P K O+F P V+O P O+F P V+O P"),
+         course="O V+P N+P O F+o O+V P K O+F P V+O P O+F P V+O P O+V"),
     # 12. Canyon road with wrecks everywhere.
-    dict(theme="canyon", water=False, length=480, seed=101, rivals=[4, 8, 12, 1, 5],
-         cars=[CAR, BIKE, TANK, QUAD, BUS, SPORT, BIKE],
-         course="P V+W P F+O C V+W P K W+V P O+F C P V+W P W+V P"),
+    dict(theme="canyon", water=False, length=580, seed=101, rivals=[4, 8, 12, 1, 5],
+         cars=[QUAD, BIKE, TANK, CAR, BUS, SPORT, BIKE, QUAD],
+         course="O V+P N+P W F+O C V+W P K W+V P O+F C P V+W P W+V P"),
     # 13. Snow town.
-    dict(theme="snow", water=False, length=480, seed=103, rivals=[6, 9, 11, 13, 3],
-         cars=[BLUE, BUS, POLICE, QUAD, SPORT, BUS2, CAR],
-         course="P V+O P F+W C V+O P K W+V P O+F C P V+W P O+V P"),
+    dict(theme="snow", water=False, length=600, seed=103, rivals=[6, 9, 11, 13, 3],
+         cars=[QUAD, SPORT, BUS, POLICE, QUAD, BLUE, BUS2, CAR],
+         course="O V+P N+P O F+W C V+O P K W+V P O+F C P V+W P O+V P"),
     # 14. Town.
-    dict(theme="town", water=False, length=500, seed=107, rivals=[10, 12, 2, 4, 6],
-         cars=[SPORT, QUAD, BIKE, TANK, CAR, POLICE, BUS, BLUE],
-         course="P V+O P F+W C V+O P K W+V P O+F C P V+W P O+V P W+F P"),
+    dict(theme="town", water=False, length=620, seed=107, rivals=[10, 12, 2, 4, 6],
+         cars=[BIKE, BIKE, CAR, TANK, SPORT, POLICE, BUS, BLUE],
+         course="O V+P V+O N+P F+W C V+O P K W+V P O+F C P V+W P O+V P"),
     # 15. Canyon river.
-    dict(theme="canyon", water=True, length=460, seed=109, rivals=[1, 5, 9, 13],
+    dict(theme="canyon", water=True, length=620, seed=109, rivals=[1, 5, 9, 13, 11],
          cars=[BOAT],
-         course="P V+O P F+o O+V P K O+F P V+O P O+F P V+O P F+O P"),
-    # 16. Beach roads.
-    dict(theme="beach", water=False, length=500, seed=113, rivals=[3, 7, 11, 2, 8],
-         cars=[QUAD, BUS, BIKE, SPORT, QUAD, TANK, CAR],
-         course="P V+O P F+W C V+O P K W+V P O+F C P V+W P O+V P W+F P"),
+         course="O N+P V+O V+P F+o O+V P K O+F P V+O P O+F P V+O P O+V P"),
+    # 16. Beach lanes.
+    dict(theme="beach", water=False, length=640, seed=113, rivals=[3, 7, 11, 2, 8],
+         cars=[QUAD, BUS, CAR, BIKE, QUAD, TANK, SPORT, CAR],
+         course="O V+P V+O N+P F+W C V+O P K W+V P O+F C P V+W P O+V P W+F"),
     # 17. Snow.
-    dict(theme="snow", water=False, length=520, seed=127, rivals=[12, 4, 10, 6, 2],
-         cars=[TANK, BIKE, BUS2, QUAD, POLICE, SPORT, BLUE, BIKE],
-         course="P V+O P F+W C V+O P K W+V P O+F C P V+W P O+V P W+F C P"),
+    dict(theme="snow", water=False, length=660, seed=127, rivals=[12, 4, 10, 6, 2],
+         cars=[POLICE, QUAD, TANK, BUS2, QUAD, BLUE, SPORT, BIKE],
+         course="O N+P V+O V+P F+W C V+O P K W+V P O+F C P V+W P O+V P W+F C"),
     # 18. Town.
-    dict(theme="town", water=False, length=540, seed=131, rivals=[5, 9, 13, 1, 11],
-         cars=[BUS, SPORT, TANK, BIKE, QUAD, POLICE, CAR, BLUE],
-         course="P V+O P F+W C V+O P K W+V P O+F C P V+W P O+V P W+F C P O+V P"),
+    dict(theme="town", water=False, length=680, seed=131, rivals=[5, 9, 13, 1, 11],
+         cars=[BIKE, BUS, QUAD, BLUE, TANK, POLICE, CAR, SPORT],
+         course="O V+P V+O N+P F+W C V+O P K W+V P O+F C P V+W P O+V P W+F C P"),
     # 19. Beach river, the field of ten.
-    dict(theme="beach", water=True, length=500, seed=137, rivals=[4, 8, 12, 3, 7],
+    dict(theme="beach", water=True, length=680, seed=137, rivals=[4, 8, 12, 3, 7],
          cars=[BOAT],
-         course="P V+O P F+o O+V P K O+F P V+O P O+F P V+O P F+O P V+O P"),
+         course="O V+P V+O N+P F+o O+V P K O+F P V+O P O+F P V+O P F+O P V+O"),
     # 20. Canyon.
-    dict(theme="canyon", water=False, length=560, seed=139, rivals=[2, 6, 10, 13, 9],
-         cars=[TANK, QUAD, BIKE, BUS, SPORT, TANK, POLICE, CAR],
-         course="P V+W P F+O C V+W P K W+V P O+F C P V+W P W+V P O+F C P V+W P"),
+    dict(theme="canyon", water=False, length=700, seed=139, rivals=[2, 6, 10, 13, 9],
+         cars=[BIKE, TANK, QUAD, POLICE, BUS, SPORT, TANK, CAR],
+         course="O V+P V+W N+P F+O C V+W P K W+V P O+F C P V+W P W+V P O+F C P"),
     # 21. Snow.
-    dict(theme="snow", water=False, length=560, seed=149, rivals=[11, 1, 7, 3, 13],
-         cars=[QUAD, BUS, SPORT, BIKE, TANK, BLUE, POLICE, BUS2],
-         course="P V+O P F+W C V+O P K W+V P O+F C P V+W P O+V P W+F C P O+V P"),
+    dict(theme="snow", water=False, length=720, seed=149, rivals=[11, 1, 7, 3, 13],
+         cars=[SPORT, QUAD, BIKE, BUS, TANK, BLUE, POLICE, BUS2],
+         course="O N+P V+O V+P F+W C V+O P K W+V P O+F C P V+W P O+V P W+F C P O"),
     # 22. Canyon river.
-    dict(theme="canyon", water=True, length=520, seed=151, rivals=[5, 10, 2, 12, 8],
+    dict(theme="canyon", water=True, length=720, seed=151, rivals=[5, 10, 2, 12, 8],
          cars=[BOAT],
-         course="P V+O P F+o O+V P K O+F P V+O P O+F P V+O P F+O P V+O P"),
+         course="O V+P V+O N+P F+o O+V P K O+F P V+O P O+F P V+O P F+O P V+O P O"),
     # 23. Town, the last street.
-    dict(theme="town", water=False, length=580, seed=157, rivals=[6, 12, 4, 10, 1],
-         cars=[SPORT, BIKE, BUS, TANK, QUAD, POLICE, CAR, BLUE, BIKE],
-         course="P V+O P F+W C V+O P K W+V P O+F C P V+W P O+V P W+F C P O+V P V+W P"),
+    dict(theme="town", water=False, length=740, seed=157, rivals=[6, 12, 4, 10, 1],
+         cars=[BIKE, QUAD, TANK, BUS, TANK, POLICE, CAR, SPORT, BIKE],
+         course="O V+P V+O N+P F+W C V+O P K W+V P O+F C P V+W P O+V P W+F C P O+V"),
     # 24. Snow, the last one.
-    dict(theme="snow", water=False, length=600, seed=163, rivals=[13, 9, 5, 11, 3],
-         cars=[TANK, SPORT, BUS2, BIKE, QUAD, POLICE, BUS, BLUE, BIKE],
-         course="P V+O P F+W C V+O P K W+V P O+F C P V+W P O+V P W+F C P O+V P V+W P"),
+    dict(theme="snow", water=False, length=760, seed=163, rivals=[13, 9, 5, 11, 3],
+         cars=[POLICE, QUAD, TANK, BUS2, TANK, BUS, BUS, BLUE, QUAD],
+         course="O N+P V+O V+P F+W C V+O P K W+V P O+F C P V+W P O+V P W+F C P O+V P"),
 ]
 
 
