@@ -3,11 +3,12 @@
 seeds, and reports each race's result, length, margin to the first opponent, and the vehicles and canons
 used by whom. Runs from any folder:
 
-    python3 tools/race/autoplay_report.py [--levels 1 2] [--seeds 1 7 23] [--runners idle bot] [-j 4]
+    python3 tools/race/autoplay_report.py [--levels 1 2] [--seeds 1 7 23] [--runners idle bot wild] [-j 4]
                                           [--limit 120] [--no-build] [--markdown]
 
 The idle runner presses the main button until the race starts and never steers (an input script); the bot
-is the program's --autoplay. Each race is the desktop program with --headless --fixed-dt --level N
+is the program's --autoplay; the wild runner holds Left or Right at random, 0.3 to 3 s at a time, for the
+whole race (a script drawn from the seed). Each race is the desktop program with --headless --fixed-dt --level N
 --seed S, traced to a temporary file. Race time is game seconds from the start to the crossing that
 decided the race. The margin is how many seconds the first opponent still needed when the player crossed
 (positive), or the player still needed when an opponent crossed (negative): the loser's distance behind
@@ -15,13 +16,16 @@ the winner at the crossing over the loser's speed (its last second, or its race 
 then). Ride gain is the seconds the opponents' vehicles won them, summed over every ride until the
 decision: the ground a ride covered at an opponent's running speed, less the ride's time (steal included).
 Vehicles are listed as WHO:KIND for every boarding (p = the player, aN = opponent N of the trace's
-ais), canons as WHO. The exit code is 1 when a race is not decided within the limit.
+ais), canons as WHO. "low y" is the lowest the player's feet got outside jumps and dives, "put back" how
+often the course keeper put something back on the road. The exit code is 1 when a race is not decided
+within the limit.
 """
 
 import argparse
 import glob
 import json
 import os
+import random
 import subprocess
 import sys
 import tempfile
@@ -34,6 +38,19 @@ MAPS = os.path.join(ROOT, "src", "Velmora.Game", "content", "Maps")
 
 # The idle runner: press the main button (home screen's Play, offers) until the race is on, then nothing.
 IDLE_SCRIPT = "".join(f"{0.5 * i:.2f} key Enter\n" for i in range(1, 9))
+
+
+def wild_script(seed, limit):
+    """The idle runner's presses, then Left or Right held at random for the whole race."""
+    rng = random.Random(seed)
+    lines, t, held = [IDLE_SCRIPT], 4.0, None
+    while t < limit + 10:
+        if held:
+            lines.append(f"{t:.2f} keyup {held}\n")
+        held = rng.choice(["Left", "Right"])
+        lines.append(f"{t:.2f} keydown {held}\n")
+        t += rng.uniform(0.3, 3.0)
+    return "".join(lines)
 
 # Seconds over which the loser's speed is taken at the crossing.
 SPEED_WINDOW = 1.0
@@ -51,6 +68,8 @@ class Race:
         self.vehicles = []
         self.canons = []
         self.ride_gain = 0.0
+        self.low = None
+        self.put_back = 0
 
 
 def play(level, seed, runner, limit, folder):
@@ -63,7 +82,7 @@ def play(level, seed, runner, limit, folder):
     else:
         script = os.path.join(folder, name + ".txt")
         with open(script, "w") as f:
-            f.write(IDLE_SCRIPT)
+            f.write(IDLE_SCRIPT if runner == "idle" else wild_script(seed, limit))
         command += ["--script", script]
     subprocess.run(command, check=True, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
     return read(trace, Race(level, seed, runner), limit)
@@ -84,6 +103,8 @@ def read(trace, race, limit):
             player = d.get("player") or {}
             ais = d.get("ais") or []
             history.append((d["t"], player.get("z", 0.0), [a.get("z") for a in ais]))
+            if not player.get("jump") and "y" in player:
+                race.low = player["y"] if race.low is None else min(race.low, player["y"])
             for i, a in enumerate(ais):
                 if a.get("vehicle") and i not in boarded:
                     boarded[i] = (d["t"], a["z"])
@@ -96,7 +117,9 @@ def read(trace, race, limit):
                     race.vehicles.append(f"{who}:{kind}")
                 riding[who] = kind
             for event in d.get("events", []):
-                if event.startswith("canon "):
+                if event.startswith("putback"):
+                    race.put_back += 1
+                elif event.startswith("canon "):
                     who = event[len("canon "):]
                     race.canons.append("p" if who == "player" else "a" + who.split()[-1])
                 elif event in ("finish:player", "finish:ai"):
@@ -136,19 +159,22 @@ def margin(history, start, player_won):
 
 
 def table(races, markdown):
-    header = ["level", "seed", "runner", "result", "race s", "margin s", "ride gain s", "vehicles", "canons"]
+    header = ["level", "seed", "runner", "result", "race s", "margin s", "ride gain s", "low y", "put back",
+              "vehicles", "canons"]
     rows = []
     for r in races:
         result = {"player": "win", "opponent": "lose", None: "NOT DECIDED"}[r.winner]
         rows.append([str(r.level), str(r.seed), r.runner, result,
                      f"{r.time:.1f}" if r.time is not None else "-",
                      f"{r.margin:+.1f}" if r.margin is not None else "-", f"{r.ride_gain:+.1f}",
+                     f"{r.low:.1f}" if r.low is not None else "-", str(r.put_back),
                      " ".join(r.vehicles) or "-", " ".join(r.canons) or "-"])
     return format_rows(header, rows, markdown)
 
 
 def summary(races, markdown):
-    header = ["level", "idle wins", "bot wins", "bot margin s (mean)", "ride gain s (mean)", "race s (min-max)"]
+    header = ["level", "idle wins", "bot wins", "wild wins", "bot margin s (mean)", "ride gain s (mean)",
+              "race s (min-max)"]
     rows = []
     for level in sorted({r.level for r in races}):
         of = [r for r in races if r.level == level]
@@ -159,7 +185,7 @@ def summary(races, markdown):
         margins = [r.margin for r in of if r.runner == "bot" and r.margin is not None]
         times = [r.time for r in of if r.time is not None]
         gains = [r.ride_gain for r in of if r.winner is not None]
-        rows.append([str(level), wins("idle"), wins("bot"),
+        rows.append([str(level), wins("idle"), wins("bot"), wins("wild"),
                      f"{sum(margins) / len(margins):+.1f}" if margins else "-",
                      f"{sum(gains) / len(gains):+.1f}" if gains else "-",
                      f"{min(times):.1f}-{max(times):.1f}" if times else "-"])
@@ -178,7 +204,7 @@ def main():
     parser = argparse.ArgumentParser(description=__doc__.splitlines()[0])
     parser.add_argument("--levels", type=int, nargs="+", help="levels to play (default: every level)")
     parser.add_argument("--seeds", type=int, nargs="+", default=[1, 7, 23])
-    parser.add_argument("--runners", nargs="+", choices=["idle", "bot"], default=["idle", "bot"])
+    parser.add_argument("--runners", nargs="+", choices=["idle", "bot", "wild"], default=["idle", "bot"])
     parser.add_argument("--limit", type=float, default=120, help="game seconds a race may take")
     parser.add_argument("-j", "--jobs", type=int, default=4, help="races run at once")
     parser.add_argument("--no-build", action="store_true", help="use the program as last built")

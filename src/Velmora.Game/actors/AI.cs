@@ -6,7 +6,8 @@ namespace Velmora;
 /// <summary>
 /// An opponent's controller, beside its <see cref="Character"/>. Its whole strategy is to grab vehicles:
 /// while a free one is parked ahead it turns toward the nearer door of the closest and runs into it; with
-/// none left ahead it heads for a random point of the finish line and searches again every 1.5 s.
+/// none left ahead it heads for a random point of the finish line and searches again every 1.5 s. It sets off
+/// a moment after the start, its reaction time drawn from the scene's seeded random, so seeds make races differ.
 /// </summary>
 public sealed class AI : VLBehaviour
 {
@@ -19,11 +20,17 @@ public sealed class AI : VLBehaviour
     /// <summary>A vehicle counts as ahead when it is more than this much further along z.</summary>
     public const float AHEAD_MARGIN = 2f;
 
+    /// <summary>Vehicles at most this much (as a fraction) farther than the closest count as just as close.</summary>
+    public const float CHOICE_SPREAD = 0.15f;
+
     /// <summary>Opponents aim at a point up to this far to either side of the finish line's centre.</summary>
     public const float FINISH_SPREAD = 10f;
 
     /// <summary>Opponents are kept within ±this x of the centre line.</summary>
     public const float LATERAL_LIMIT = 20f;
+
+    /// <summary>An opponent sets off up to this many seconds after the start, drawn from the seeded random.</summary>
+    public const float START_SPREAD = 0.3f;
 
     public const float TURN_RATE = 20f;
     public const float FINISH_TURN_TIME = 0.75f;
@@ -39,6 +46,7 @@ public sealed class AI : VLBehaviour
     private float _timer;
     private Car? _closest;
     private Vector3 _move;
+    private readonly List<Car> _asClose = [];
 
     public Character character => _character;
 
@@ -56,8 +64,25 @@ public sealed class AI : VLBehaviour
     {
         speed = SPEED;
         _timer = PATH_UPDATE_RATE;
-        GAME.onStateChanged += _character.GameStarted;
-        _character.GameStarted(GAME.state);
+        GAME.onStateChanged += GameStarted;
+        GameStarted(GAME.state);
+    }
+
+    /// <summary>The runner hears of every state at once, except the start, which comes after its own reaction time.</summary>
+    private void GameStarted(Game.States state)
+    {
+        if (state != Game.States.Playing)
+        {
+            _character.GameStarted(state);
+            return;
+        }
+        InvokeCallback(Scene.Random.Range(0f, START_SPREAD), () =>
+        {
+            if (GAME.state == Game.States.Playing)
+            {
+                _character.GameStarted(Game.States.Playing);
+            }
+        });
     }
 
     protected override void OnDestroy()
@@ -65,7 +90,7 @@ public sealed class AI : VLBehaviour
         base.OnDestroy();
         if (IsInit())
         {
-            GAME.onStateChanged -= _character.GameStarted;
+            GAME.onStateChanged -= GameStarted;
         }
     }
 
@@ -139,28 +164,40 @@ public sealed class AI : VLBehaviour
         return false;
     }
 
-    /// <summary>The closest vehicle more than 2 units ahead and not in use; on equal distances the later one in the list.</summary>
+    /// <summary>
+    /// The closest vehicle more than 2 units ahead and not in use. Vehicles within 15 % of its distance count as
+    /// just as close, and the seeded random picks one of them, so opponents' choices differ between seeds.
+    /// </summary>
     private bool FindClosestCar()
     {
         _closest = null;
         var best = float.PositiveInfinity;
         var position = Node.Position;
-        foreach (var car in GAME.map!.carsOnMap)
+        var cars = GAME.map!.carsOnMap;
+        foreach (var car in cars)
         {
-            var carPosition = car.Node.Position;
-            if (!(position.Z < carPosition.Z - AHEAD_MARGIN) || car.isInUse)
+            if (IsAhead(car, position))
             {
-                continue;
+                best = MathF.Min(best, Vector3.DistanceSquared(position, car.Node.Position));
             }
-            var d = Vector3.DistanceSquared(position, carPosition);
-            if (d <= best)
+        }
+        var within = best * (1f + CHOICE_SPREAD) * (1f + CHOICE_SPREAD);
+        foreach (var car in cars)
+        {
+            if (IsAhead(car, position) && Vector3.DistanceSquared(position, car.Node.Position) <= within)
             {
-                _closest = car;
-                best = d;
+                _asClose.Add(car);
             }
+        }
+        if (_asClose.Count > 0)
+        {
+            _closest = _asClose.Count == 1 ? _asClose[0] : _asClose[Scene.Random.Range(0, _asClose.Count)];
+            _asClose.Clear();
         }
         return _closest is not null;
     }
+
+    private static bool IsAhead(Car car, Vector3 position) => position.Z < car.Node.Position.Z - AHEAD_MARGIN && !car.isInUse;
 
     private void FindNewPath()
     {

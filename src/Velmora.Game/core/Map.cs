@@ -18,7 +18,7 @@ public class Map : VLBehaviour
     public const float ROAD_HALF_WIDTH = 8.25f;
 
     /// <summary>Room a vehicle keeps from the road's edge.</summary>
-    public const float KERB_ROOM = 0.25f;
+    public const float KERB_ROOM = 0.5f;
 
     /// <summary>The level is played in water: runners swim.</summary>
     public bool waterMap;

@@ -13,7 +13,7 @@ namespace Velmora;
 public sealed class CourseKeeper : VLBehaviour
 {
     /// <summary>Below this height a body has left the world (divers, deeper, are mid-dive and left alone).</summary>
-    public const float FALL_DEPTH = 2f;
+    public const float FALL_DEPTH = 1f;
 
     /// <summary>How far past the road's edge a body may go before it counts as off the course.</summary>
     public const float SIDE_ROOM = 1.5f;

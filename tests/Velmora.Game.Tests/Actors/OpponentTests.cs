@@ -47,7 +47,6 @@ public sealed class OpponentTests
     [InlineData(new[] { RivalX + 3.5f, 2f }, -1)]
     [InlineData(new[] { RivalX + 3.5f, 2.5f }, 0)]
     [InlineData(new[] { RivalX, 30f, RivalX, 10f }, 1)]
-    [InlineData(new[] { RivalX - 3f, 10f, RivalX + 3f, 10f }, 1)]
     [InlineData(new[] { RivalX, -5f, RivalX, 40f }, 1)]
     public void An_opponent_heads_for_the_closest_free_vehicle_more_than_2_units_ahead(float[] cars, int chosen)
     {
@@ -63,6 +62,25 @@ public sealed class OpponentTests
         {
             Assert.Equal(new Vector3(places[chosen].Item1, 0f, places[chosen].Item2), Rival.closest!.Node.Position);
         }
+    }
+
+    [Fact]
+    public void Of_two_vehicles_about_as_close_the_seed_picks_one_and_the_same_seed_the_same()
+    {
+        // 10 and 11 units ahead, each 3 to one side: within 15 % of each other.
+        using var content = Level((RivalX - 3f, 10f), (RivalX + 3f, 11f));
+        float Pick(int seed)
+        {
+            var scene = TestGame.Create(options: new LaunchOptions { Seed = seed, SeedGiven = true }, contentRoot: content.Root);
+            scene.Tick(TestGame.Frame);
+            TestGame.Game.state = Game.States.Playing;
+            scene.Tick(TestGame.Frame);
+            return Rival.closest!.Node.Position.Z;
+        }
+
+        var picks = Enumerable.Range(1, 8).Select(Pick).ToList();
+        Assert.Equal([10f, 11f], picks.Distinct().Order());
+        Assert.Equal(picks[0], Pick(1));
     }
 
     /// <summary>Where the opponent's heading meets the finish line, relative to its centre.</summary>

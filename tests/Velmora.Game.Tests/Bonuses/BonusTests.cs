@@ -39,6 +39,22 @@ public sealed class BonusTests
     }
 
     [Fact]
+    public void On_every_level_the_bonus_bike_stands_in_the_player_s_path_and_the_player_rides_it_without_steering()
+    {
+        TestGame.Boot();
+        var levels = VLBehaviour.RESOURCESMANAGER.maps.Count;
+        for (var level = 1; level <= levels; level++)
+        {
+            var scene = Race.Racing(level, BonusManager.Bonus.Vehicle);
+            var bike = TestGame.Game.trash!.Object.Find("Car")!.GetComponent<Car>()!;
+
+            scene.RunUntil(() => bike.isLocked, 2f);
+            scene.RunUntil(() => bike.isInUse, 3f);
+            Assert.Same(bike, Race.Runner.GetComponentInParent<Car>());
+        }
+    }
+
+    [Fact]
     public void The_canon_bonus_fires_the_player_at_once_onto_the_canon_target()
     {
         var scene = Race.Racing(1, BonusManager.Bonus.Canon);
