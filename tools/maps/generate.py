@@ -178,7 +178,7 @@ PARTS = {
 # --- themes ---------------------------------------------------------------------------------------------
 
 # Each theme: the colours of the course (road, verge beyond the kerbs, kerbs, pavement, boundary wall and its
-# cap, lane marks; on a river the water and its banks), its sky (zenith, horizon, below the horizon, and where
+# cap, lane marks; on a river the water and its banks; `land` overrides some of them on a land level), its sky (zenith, horizon, below the horizon, and where
 # fog starts and ends), and the scenery it plants: `near` just behind the walls, `buildings` facing the
 # road, `far` further out; each a list of (prop, weight).
 THEMES = {
@@ -192,6 +192,8 @@ THEMES = {
     "beach": dict(
         road="#E9D8A6", verge="#EAD9A2", kerb=None, pavement="#E3CD94", wall="#A57B4F", cap="#F4F1E1",
         mark=None, wall_height=0.9, water="#2EA8D6B0", bank="#D9C086",
+        # On land the beach's road is a promenade of packed sand between white kerbs.
+        land=dict(road="#C2A878", kerb="#F4F1E1", mark="#FFF6DC"),
         sky=dict(Zenith="#2F9BE6", Horizon="#D5F0F8", Nadir="#E9D8A6", FogStart=90, FogEnd=280),
         near=[("Palm", 4), ("Parasol1", 1), ("Parasol2", 1), ("SandDune", 2)],
         buildings=[("BeachHut1", 2), ("BeachHut2", 2), ("LifeguardTower", 1)],
@@ -227,17 +229,20 @@ END_WALL = 30
 def wall(name, theme, position, length, across=False):
     """A boundary wall along z (or across the course): its collider is 6 high whatever the wall looks like."""
     h = theme["wall_height"]
-    size = [80, WALL_COLLIDER_HEIGHT, WALL_THICKNESS] if across else [WALL_THICKNESS, WALL_COLLIDER_HEIGHT, length]
+    # The collider reaches 1 below the ground, so a car pressed against it cannot be squeezed under it.
+    size = [80, WALL_COLLIDER_HEIGHT + 1, WALL_THICKNESS] if across else [WALL_THICKNESS, WALL_COLLIDER_HEIGHT + 1, length]
     look = (80, h, 0.5) if across else (0.5, h, length)
     cap = (80, 0.14, 0.7) if across else (0.7, 0.14, length)
     return {"name": name, "position": list(position),
-            "components": [{"type": "BoxCollider", "Center": [0, WALL_COLLIDER_HEIGHT / 2, 0], "Size": size}],
+            "components": [{"type": "BoxCollider", "Center": [0, (WALL_COLLIDER_HEIGHT - 1) / 2, 0], "Size": size}],
             "children": [mesh("Wall", "Box", theme["wall"], (0, h / 2, 0), look),
                          mesh("Cap", "Box", theme["cap"], (0, h + 0.07, 0), cap)]}
 
 
 def ground(theme, length, water):
     """Ground, kerbs (banks and water on a river), pavements and the walls around a course `length` long."""
+    if not water:
+        theme = {**theme, **theme.get("land", {})}
     mid = length / 2
     total = length + 80
     verge_width = GROUND_HALF_WIDTH - 8
@@ -454,7 +459,7 @@ def level(index, theme, water, length, seed, course, rivals, cars, canon_reach=9
 
 
 # Starting places of opponents; each level takes the first few (the map adds a copy of each, further out).
-GRID = [(-2.5, 0, 0), (2.5, 0, 0), (-5, 0, -1.5), (5, 0, -1.5), (0, 0, -3)]
+GRID = [(-2.5, 0, 0), (2.5, 0, 0), (-5, 0, -1.5), (5, 0, -1.5), (0, 0, -3), (-1.5, 0, -5)]
 
 
 def grid(skins):
@@ -494,11 +499,11 @@ LEVELS = [
          course="O N+P V+O P F+W C V+O P K W+V P O+F P V+W P O"),
     # 5. Snow: buses full of passengers and cars with somebody beside the driver.
     dict(theme="snow", water=False, length=540, seed=53, rivals=[2, 4, 6, 8],
-         cars=[SPORT, QUAD, ["NormalCar", "Guy"], BUS, BIKE, BUS2, ["NormalCarBlue", "Girl2"], POLICE],
+         cars=[SPORT, BIKE, ["NormalCar", "Guy"], BUS, QUAD, BUS2, ["NormalCarBlue", "Girl2"], POLICE],
          course="O N+P V+O P F+W C V+O P K W+V P O+F C P V+W P O"),
     # 6. The town's long street: every land vehicle.
     dict(theme="town", water=False, length=560, seed=67, rivals=[9, 1, 3, 5],
-         cars=[SPORT, QUAD, TANK, POLICE, BUS, BIKE, CAR, BIKE, BLUE],
+         cars=[POLICE, QUAD, TANK, SPORT, BUS, BIKE, CAR, BIKE, BLUE],
          course="O N+P V+O P F+W C V+O P K W+V P O+F C P V+W P O+V P"),
     # 7. A canyon river.
     dict(theme="canyon", water=True, length=500, seed=71, rivals=[10, 11, 12, 13],
@@ -510,7 +515,7 @@ LEVELS = [
          course="O N+P V+O P F+W C V+O P W+V P K O+F C P V+W P O+V P"),
     # 9. The beach's sandy lanes: a beach level on land.
     dict(theme="beach", water=False, length=540, seed=83, rivals=[8, 10, 12, 1],
-         cars=[BLUE, BUS2, QUAD, BIKE, BUS, CAR, QUAD, BIKE],
+         cars=[POLICE, BUS2, QUAD, BIKE, BUS, CAR, QUAD, BIKE],
          course="O N+P V+O P F+W C V+O P K W+V P O+F C P V+W P O+V P"),
     # 10. The town again, tanks and police.
     dict(theme="town", water=False, length=560, seed=89, rivals=[3, 5, 7, 9, 11],
@@ -538,11 +543,11 @@ LEVELS = [
          course="O N+P V+O V+P F+o O+V P K O+F P V+O P O+F P V+O P O+V P"),
     # 16. Beach lanes.
     dict(theme="beach", water=False, length=640, seed=113, rivals=[3, 7, 11, 2, 8],
-         cars=[QUAD, BUS, CAR, BIKE, QUAD, TANK, SPORT, CAR],
-         course="O V+P V+O N+P F+W C V+O P K W+V P O+F C P V+W P O+V P W+F"),
+         cars=[POLICE, QUAD, BUS, BIKE, QUAD, TANK, SPORT, CAR],
+         course="O N+P V+O V+P F+W C V+O P K W+V P O+F C P V+W P O+V P W+F"),
     # 17. Snow.
     dict(theme="snow", water=False, length=660, seed=127, rivals=[12, 4, 10, 6, 2],
-         cars=[POLICE, QUAD, TANK, BUS2, QUAD, BLUE, SPORT, BIKE],
+         cars=[BLUE, QUAD, TANK, BUS2, QUAD, POLICE, SPORT, BIKE],
          course="O N+P V+O V+P F+W C V+O P K W+V P O+F C P V+W P O+V P W+F C"),
     # 18. Town.
     dict(theme="town", water=False, length=680, seed=131, rivals=[5, 9, 13, 1, 11],
@@ -557,11 +562,11 @@ LEVELS = [
          cars=[BIKE, TANK, QUAD, POLICE, BUS, SPORT, TANK, CAR],
          course="O V+P V+W N+P F+O C V+W P K W+V P O+F C P V+W P W+V P O+F C P"),
     # 21. Snow.
-    dict(theme="snow", water=False, length=720, seed=149, rivals=[11, 1, 7, 3, 13],
+    dict(theme="snow", water=False, length=720, seed=149, rivals=[11, 1, 7, 3, 13, 5],
          cars=[SPORT, QUAD, BIKE, BUS, TANK, BLUE, POLICE, BUS2],
          course="O N+P V+O V+P F+W C V+O P K W+V P O+F C P V+W P O+V P W+F C P O"),
     # 22. Canyon river.
-    dict(theme="canyon", water=True, length=720, seed=151, rivals=[5, 10, 2, 12, 8],
+    dict(theme="canyon", water=True, length=720, seed=151, rivals=[5, 10, 2, 12, 8, 1],
          cars=[BOAT],
          course="O V+P V+O N+P F+o O+V P K O+F P V+O P O+F P V+O P F+O P V+O P O"),
     # 23. Town, the last street.
@@ -569,8 +574,8 @@ LEVELS = [
          cars=[BIKE, QUAD, TANK, BUS, TANK, POLICE, CAR, SPORT, BIKE],
          course="O V+P V+O N+P F+W C V+O P K W+V P O+F C P V+W P O+V P W+F C P O+V"),
     # 24. Snow, the last one.
-    dict(theme="snow", water=False, length=760, seed=163, rivals=[13, 9, 5, 11, 3],
-         cars=[POLICE, QUAD, TANK, BUS2, TANK, BUS, BUS, BLUE, QUAD],
+    dict(theme="snow", water=False, length=720, seed=163, rivals=[13, 9, 5, 11, 3],
+         cars=[CAR, QUAD, QUAD, BUS2, TANK, BUS, BUS, POLICE, QUAD],
          course="O N+P V+O V+P F+W C V+O P K W+V P O+F C P V+W P O+V P W+F C P O+V P"),
 ]
 

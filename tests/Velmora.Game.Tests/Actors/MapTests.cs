@@ -129,7 +129,7 @@ public class MapTests
     }
 
     [Fact]
-    public void The_shipped_levels_hold_a_finish_line_opponents_obstacles_and_a_sky_and_five_are_in_water()
+    public void The_shipped_levels_hold_a_finish_line_opponents_obstacles_and_a_sky_five_are_in_water_and_every_vehicle_kind_is_on_three()
     {
         var scene = TestGame.Boot();
         var levels = VLBehaviour.RESOURCESMANAGER.maps;
@@ -137,6 +137,7 @@ public class MapTests
         var shelf = scene.CreateObject("Shelf");
         shelf.SetActive(false);
         var water = 0;
+        var levelsWith = new Dictionary<CarType, int>();
         foreach (var template in levels)
         {
             var level = scene.Instantiate(template, shelf);
@@ -145,7 +146,12 @@ public class MapTests
             Assert.True(level.GetComponentsInChildren<Obstacle>(includeInactive: true).Count >= 3, template.Path);
             Assert.NotNull(level.GetComponent<Sky>());
             water += level.GetComponent<Map>()!.waterMap ? 1 : 0;
+            foreach (var kind in level.GetComponentsInChildren<Car>(includeInactive: true).Select(c => c.carType).Distinct())
+            {
+                levelsWith[kind] = levelsWith.GetValueOrDefault(kind) + 1;
+            }
         }
         Assert.True(water >= 5, $"{water} levels in water");
+        Assert.All(Enum.GetValues<CarType>(), kind => Assert.True(levelsWith.GetValueOrDefault(kind) >= 3, $"{kind} on {levelsWith.GetValueOrDefault(kind)} levels"));
     }
 }
