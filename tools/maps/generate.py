@@ -220,6 +220,8 @@ THEMES = {
 WALL_X = 11.7
 WALL_THICKNESS = 0.6
 WALL_COLLIDER_HEIGHT = 6
+# The inner faces of a river's banks.
+BANK_FACE = 8.0
 # The ground reaches this far to either side (and 40 past both ends): whatever is flung over a wall lands.
 GROUND_HALF_WIDTH = 44
 # The end walls stand this far behind the start and past the finish line.
@@ -265,9 +267,10 @@ def ground(theme, length, water):
         ]
     else:
         if theme["kerb"]:
+            # Flush kerbs, only painted: the pavement up to the walls is part of the course.
             nodes += [
-                solid("KerbL", "Box", theme["kerb"], (-8.25, 0.2, mid), (0.5, 0.4, total)),
-                solid("KerbR", "Box", theme["kerb"], (8.25, 0.2, mid), (0.5, 0.4, total)),
+                mesh("KerbL", "Box", theme["kerb"], (-8.25, 0.03, mid), (0.5, 0.06, total), shadows=False),
+                mesh("KerbR", "Box", theme["kerb"], (8.25, 0.03, mid), (0.5, 0.06, total), shadows=False),
             ]
         if theme["mark"]:
             # Lane markings every 10 units down the middle.
@@ -450,7 +453,8 @@ def level(index, theme, water, length, seed, course, rivals, cars, canon_reach=9
     children.append({"template": "Maps/Parts/FinishLine", "name": "Finish", "position": [0, 0, length]})
     children += opponents(grid(rivals))
     children += [{"template": "People/Crossing", "name": f"Crossing{i}", "position": [0, 0, z]} for i, z in enumerate(walks)]
-    settings = {"type": "Map", "waterMap": water}
+    # The road's edge for vehicles, the camera and the course keeper: the walls on land, the banks on a river.
+    settings = {"type": "Map", "waterMap": water, "roadHalfWidth": BANK_FACE if water else round(WALL_X - WALL_THICKNESS / 2, 2)}
     if water:
         # The bonus bike is a land vehicle: a river level does not offer it.
         settings["excludedBonus"] = ["Vehicle"]
@@ -519,7 +523,7 @@ LEVELS = [
          course="O N+P V+O P F+W C V+O P K W+V P O+F C P V+W P O+V P"),
     # 10. The town again, tanks and police.
     dict(theme="town", water=False, length=560, seed=89, rivals=[3, 5, 7, 9, 11],
-         cars=[BLUE, TANK, POLICE, TANK, SPORT, POLICE, CAR, QUAD],
+         cars=[POLICE, TANK, BLUE, TANK, SPORT, POLICE, CAR, QUAD],
          course="O V+P N+P O F+W C V+O P K W+V P O+F C P V+W P O+V P"),
     # 11. The beach river, long.
     dict(theme="beach", water=True, length=560, seed=97, rivals=[2, 6, 10, 13],
@@ -531,11 +535,11 @@ LEVELS = [
          course="O V+P N+P W F+O C V+W P K W+V P O+F C P V+W P W+V P"),
     # 13. Snow town.
     dict(theme="snow", water=False, length=600, seed=103, rivals=[6, 9, 11, 13, 3],
-         cars=[QUAD, SPORT, BUS, POLICE, QUAD, BLUE, BUS2, CAR],
+         cars=[QUAD, BLUE, BUS, POLICE, QUAD, SPORT, BUS2, CAR],
          course="O V+P N+P O F+W C V+O P K W+V P O+F C P V+W P O+V P"),
     # 14. Town.
     dict(theme="town", water=False, length=620, seed=107, rivals=[10, 12, 2, 4, 6],
-         cars=[BIKE, BIKE, CAR, TANK, SPORT, POLICE, BUS, BLUE],
+         cars=[BIKE, QUAD, CAR, TANK, SPORT, POLICE, BUS, BLUE],
          course="O V+P V+O N+P F+W C V+O P K W+V P O+F C P V+W P O+V P"),
     # 15. Canyon river.
     dict(theme="canyon", water=True, length=620, seed=109, rivals=[1, 5, 9, 13, 11],
@@ -547,11 +551,11 @@ LEVELS = [
          course="O N+P V+O V+P F+W C V+O P K W+V P O+F C P V+W P O+V P W+F"),
     # 17. Snow.
     dict(theme="snow", water=False, length=660, seed=127, rivals=[12, 4, 10, 6, 2],
-         cars=[BLUE, QUAD, TANK, BUS2, QUAD, POLICE, SPORT, BIKE],
+         cars=[BLUE, QUAD, TANK, BUS2, BIKE, POLICE, SPORT, BIKE],
          course="O N+P V+O V+P F+W C V+O P K W+V P O+F C P V+W P O+V P W+F C"),
     # 18. Town.
     dict(theme="town", water=False, length=680, seed=131, rivals=[5, 9, 13, 1, 11],
-         cars=[BIKE, BUS, QUAD, BLUE, TANK, POLICE, CAR, SPORT],
+         cars=[CAR, BUS, QUAD, BIKE, TANK, POLICE, BLUE, SPORT],
          course="O V+P V+O N+P F+W C V+O P K W+V P O+F C P V+W P O+V P W+F C P"),
     # 19. Beach river, the field of ten.
     dict(theme="beach", water=True, length=680, seed=137, rivals=[4, 8, 12, 3, 7],
@@ -559,23 +563,23 @@ LEVELS = [
          course="O V+P V+O N+P F+o O+V P K O+F P V+O P O+F P V+O P F+O P V+O"),
     # 20. Canyon.
     dict(theme="canyon", water=False, length=700, seed=139, rivals=[2, 6, 10, 13, 9],
-         cars=[BIKE, TANK, QUAD, POLICE, BUS, SPORT, TANK, CAR],
+         cars=[CAR, TANK, QUAD, POLICE, BUS, BIKE, TANK, SPORT],
          course="O V+P V+W N+P F+O C V+W P K W+V P O+F C P V+W P W+V P O+F C P"),
     # 21. Snow.
     dict(theme="snow", water=False, length=720, seed=149, rivals=[11, 1, 7, 3, 13, 5],
-         cars=[SPORT, QUAD, BIKE, BUS, TANK, BLUE, POLICE, BUS2],
+         cars=[POLICE, QUAD, BIKE, BUS, TANK, SPORT, BLUE, BUS2],
          course="O N+P V+O V+P F+W C V+O P K W+V P O+F C P V+W P O+V P W+F C P O"),
     # 22. Canyon river.
     dict(theme="canyon", water=True, length=720, seed=151, rivals=[5, 10, 2, 12, 8, 1],
          cars=[BOAT],
-         course="O V+P V+O N+P F+o O+V P K O+F P V+O P O+F P V+O P F+O P V+O P O"),
+         course="O V+P V+O V+P N+P F+o O+V P K O+F P V+O P O+F P V+O P F+O P V+O O"),
     # 23. Town, the last street.
     dict(theme="town", water=False, length=740, seed=157, rivals=[6, 12, 4, 10, 1],
-         cars=[BIKE, QUAD, TANK, BUS, TANK, POLICE, CAR, SPORT, BIKE],
+         cars=[CAR, QUAD, BIKE, BUS, TANK, POLICE, QUAD, SPORT, BIKE],
          course="O V+P V+O N+P F+W C V+O P K W+V P O+F C P V+W P O+V P W+F C P O+V"),
     # 24. Snow, the last one.
     dict(theme="snow", water=False, length=720, seed=163, rivals=[13, 9, 5, 11, 3],
-         cars=[CAR, QUAD, QUAD, BUS2, TANK, BUS, BUS, POLICE, QUAD],
+         cars=[CAR, BIKE, BIKE, BUS2, TANK, QUAD, BUS, POLICE, QUAD],
          course="O N+P V+O V+P F+W C V+O P K W+V P O+F C P V+W P O+V P W+F C P O+V P"),
 ]
 

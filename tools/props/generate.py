@@ -1,5 +1,6 @@
 #!/usr/bin/env python3
-"""Writes the scenery props of the beach, canyon and snow themes (Models/Props/...).
+"""Writes the scenery props of the beach, canyon and snow themes (Models/Props/...) and a scene that lines
+them up (Showcase/Themes: `--scene Showcase/Themes`, rows of three from the front).
 
 Each prop is a list of primitive parts (Box, Cylinder, Cone, Sphere, Capsule, Wedge) in the composite model
 format: origin at the middle of its footprint on the ground, front toward +z, at most 30 parts. The town's
@@ -14,7 +15,8 @@ import os
 import random
 
 ROOT = os.path.normpath(os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", ".."))
-PROPS = os.path.join(ROOT, "src", "Velmora.Game", "content", "Models", "Props")
+CONTENT = os.path.join(ROOT, "src", "Velmora.Game", "content")
+PROPS = os.path.join(CONTENT, "Models", "Props")
 
 
 def r(v):
@@ -142,8 +144,10 @@ def chalet(trim):
         part("Walls", "Box", logs, (0, 1.75, 0), (5.0, 2.5, 4.6)),
         part("GableFront", "Wedge", logs, (0, 3.75, 1.15), (5.0, 1.5, 2.3), (0, 180, 0)),
         part("GableBack", "Wedge", logs, (0, 3.75, -1.15), (5.0, 1.5, 2.3)),
-        part("RoofL", "Box", snow, (-1.45, 3.85, 0), (3.4, 0.28, 5.6), (0, 0, 33)),
-        part("RoofR", "Box", snow, (1.45, 3.85, 0), (3.4, 0.28, 5.6), (0, 0, -33)),
+        # The ridge runs along x over the two gables; each slope pitches down toward its own end.
+        part("RoofFront", "Box", snow, (0, 3.867, 1.226), (5.6, 0.28, 3.35), (33.1, 0, 0)),
+        part("RoofBack", "Box", snow, (0, 3.867, -1.226), (5.6, 0.28, 3.35), (-33.1, 0, 0)),
+        part("Ridge", "Box", snow, (0, 4.56, 0), (5.7, 0.2, 0.35)),
         part("Door", "Box", trim, (0, 1.5, 2.31), (1.0, 2.0, 0.06)),
         part("WindowL", "Box", "#FFD98A", (-1.5, 2.0, 2.31), (0.9, 0.8, 0.06)),
         part("WindowR", "Box", "#FFD98A", (1.5, 2.0, 2.31), (0.9, 0.8, 0.06)),
@@ -175,14 +179,17 @@ def beach_hut(a, b):
     for i in range(4):
         parts.append(part(f"Plank{i}", "Box", a if i % 2 == 0 else b, (-1.2 + 0.8 * i, 1.45, 0), (0.8, 2.4, 2.6)))
     parts += [
-        part("RoofL", "Box", "#F4F1E1", (-0.8, 2.95, 0), (1.9, 0.12, 3.0), (0, 0, 22)),
-        part("RoofR", "Box", "#F4F1E1", (0.8, 2.95, 0), (1.9, 0.12, 3.0), (0, 0, -22)),
-        part("GableFront", "Wedge", "#F4F1E1", (0, 2.95, 1.3), (3.2, 0.7, 0.02), (0, 180, 0)),
+        part("RoofL", "Box", "#F4F1E1", (-0.8, 3.06, 0), (2.05, 0.12, 3.0), (0, 0, 23.6)),
+        part("RoofR", "Box", "#F4F1E1", (0.8, 3.06, 0), (2.05, 0.12, 3.0), (0, 0, -23.6)),
         part("Door", "Box", "#F4F1E1", (0, 1.25, 1.31), (0.9, 1.8, 0.05)),
         part("Towel", "Box", a, (1.0, 0.29, 1.9), (0.7, 0.02, 1.4)),
     ]
     for i, x in enumerate((-1.5, 1.5)):
         parts.append(part(f"Stilt{i}", "Cylinder", "#8A6A45", (x, 0.1, 2.1), (0.14, 0.2, 0.14)))
+    # The gable triangles front and back: two ramps each, rising toward the ridge.
+    for end, z in (("Front", 1.28), ("Back", -1.28)):
+        parts.append(part(f"Gable{end}L", "Wedge", b, (-0.8, 3.0, z), (0.05, 0.7, 1.6), (0, 90, 0)))
+        parts.append(part(f"Gable{end}R", "Wedge", b, (0.8, 3.0, z), (0.05, 0.7, 1.6), (0, -90, 0)))
     return parts
 
 
@@ -254,8 +261,30 @@ PROP_MODELS = {
 }
 
 
+def showcase():
+    """The props in rows of three, in table order, under a camera that sees them all on a portrait screen."""
+    def node(name, components, **at):
+        return {"name": name, **at, "components": components}
+
+    children = [
+        node("Main Camera", [{"type": "Camera", "FieldOfView": 60, "ClearColor": "#8FC8F0", "FarClip": 300}],
+             tag="MainCamera", position=[0, 34, -16], rotation=[52, 0, 0]),
+        node("Sun", [{"type": "Light", "Kind": "Directional", "Color": "#FFF3DC", "Intensity": 1}], rotation=[50, -35, 0]),
+        node("Sky Light", [{"type": "Light", "Kind": "Ambient", "Color": "#8FA6C0", "Intensity": 0.6}]),
+        node("Ground", [{"type": "MeshRenderer", "Mesh": "Box", "Color": "#8DB86B", "CastShadows": False}],
+             position=[0, -0.5, 22], scale=[26, 1, 60]),
+    ]
+    for i, name in enumerate(PROP_MODELS):
+        # Turned to show the camera their fronts.
+        children.append(node(name, [{"type": "MeshRenderer", "Model": f"Models/Props/{name}"}],
+                             position=[-7 + 7 * (i % 3), 0, 8 * (i // 3)], rotation=[0, 180, 0]))
+    return {"name": "Themes", "children": children}
+
+
 def main():
     os.makedirs(PROPS, exist_ok=True)
+    with open(os.path.join(CONTENT, "Showcase", "Themes.json"), "w") as f:
+        f.write(json.dumps(showcase(), indent=2) + "\n")
     for name, parts in PROP_MODELS.items():
         if len(parts) > 30:
             raise ValueError(f"{name}: {len(parts)} parts, over the props' budget of 30")
