@@ -498,11 +498,11 @@ LEVELS = [
          cars=[BOAT],
          course="O N+P V+O P F+O P V+O P O+F P V+O P O+V P"),
     # 4. The canyon: tanks, a police car and wrecks.
-    dict(theme="canyon", water=False, length=540, seed=41, rivals=[1, 3, 5, 7],
+    dict(theme="canyon", water=False, length=560, seed=41, rivals=[1, 3, 5, 7],
          cars=[SPORT, BIKE, CAR, TANK, QUAD, BLUE, TANK],
          course="O N+P V+O P F+W C V+O P K W+V P O+F P V+W P O"),
     # 5. Snow: buses full of passengers and cars with somebody beside the driver.
-    dict(theme="snow", water=False, length=540, seed=53, rivals=[2, 4, 6, 8],
+    dict(theme="snow", water=False, length=560, seed=53, rivals=[2, 4, 6, 8],
          cars=[SPORT, BIKE, ["NormalCar", "Guy"], BUS, QUAD, BUS2, ["NormalCarBlue", "Girl2"], POLICE],
          course="O N+P V+O P F+W C V+O P K W+V P O+F C P V+W P O"),
     # 6. The town's long street: every land vehicle.
