@@ -32,6 +32,14 @@ public sealed class AI : VLBehaviour
     /// <summary>An opponent sets off up to this many seconds after the start, drawn from the seeded random.</summary>
     public const float START_SPREAD = 0.3f;
 
+    /// <summary>An opponent on its feet that moves less than <see cref="STUCK_DISTANCE"/> in this time is stuck (on an obstacle's corner).</summary>
+    public const float STUCK_TIME = 1f;
+
+    public const float STUCK_DISTANCE = 1f;
+
+    /// <summary>Room a stuck opponent is given beside the obstacle that holds it.</summary>
+    public const float SIDESTEP_ROOM = 0.6f;
+
     public const float TURN_RATE = 20f;
     public const float FINISH_TURN_TIME = 0.75f;
 
@@ -47,6 +55,8 @@ public sealed class AI : VLBehaviour
     private Car? _closest;
     private Vector3 _move;
     private readonly List<Car> _asClose = [];
+    private Vector3 _progressFrom;
+    private double _progressDue;
 
     public Character character => _character;
 
@@ -114,10 +124,14 @@ public sealed class AI : VLBehaviour
             }
             return;
         }
-        if (!Racing)
+        if (!Racing || _rb.IsKinematic)
         {
+            // Time spent riding, flying, down or not yet started is not time stuck.
+            _progressFrom = _rb.Position;
+            _progressDue = Time.Time + STUCK_TIME;
             return;
         }
+        CheckProgress();
         var velocity = Node.Forward * speed;
         velocity.Y = _rb.Velocity.Y;
         _rb.Velocity = velocity;
@@ -128,6 +142,58 @@ public sealed class AI : VLBehaviour
             _move.X = VMath.Clamp(_move.X, -LATERAL_LIMIT, LATERAL_LIMIT);
             _rb.Position = _move;
         }
+    }
+
+    /// <summary>
+    /// The look-ahead only sees what is straight ahead, so an opponent running into an obstacle's corner stands
+    /// there for good: once it has not moved for a second, it steps aside, clear of the obstacle, or toward the
+    /// middle of the road when scenery holds it.
+    /// </summary>
+    private void CheckProgress()
+    {
+        if (Time.Time < _progressDue)
+        {
+            return;
+        }
+        var p = _rb.Position;
+        if (Vector3.DistanceSquared(p with { Y = 0f }, _progressFrom with { Y = 0f }) < STUCK_DISTANCE * STUCK_DISTANCE)
+        {
+            var map = GAME.map!;
+            var x = p.X - MathF.Sign(p.X) * STUCK_DISTANCE;
+            foreach (var o in map.obstaclesOnMap)
+            {
+                if (o.Exists() && o.Object.ActiveInHierarchy && Beside(o.Object, p, ref x))
+                {
+                    break;
+                }
+            }
+            foreach (var car in map.allCars)
+            {
+                if (car.Exists() && car.Object.ActiveInHierarchy && !car.isInUse && Beside(car.Object, p, ref x))
+                {
+                    break;
+                }
+            }
+            var limit = map.roadHalfWidth - CourseKeeper.EDGE_ROOM;
+            _move = p with { X = VMath.Clamp(x, -limit, limit) };
+            _rb.Position = _move;
+            RaceTrace.Event(Scene, "sidestep " + RaceTrace.Who(_character));
+        }
+        _progressFrom = _rb.Position;
+        _progressDue = Time.Time + STUCK_TIME;
+    }
+
+    /// <summary>Whether <paramref name="thing"/> is what holds a runner at <paramref name="p"/>; if so, <paramref name="x"/> is just clear of its nearer side.</summary>
+    private static bool Beside(SceneObject thing, Vector3 p, ref float x)
+    {
+        var q = thing.Node.Position;
+        var room = Lanes.HalfWidth(thing) + SIDESTEP_ROOM;
+        if (MathF.Abs(q.Z - p.Z) > Lanes.HalfLength(thing) + 1.5f || MathF.Abs(q.X - p.X) > room)
+        {
+            return false;
+        }
+        x = p.X < q.X ? q.X - room : q.X + room;
+        return true;
     }
 
     protected override void Update()

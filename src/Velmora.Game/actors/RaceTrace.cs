@@ -6,9 +6,9 @@ namespace Velmora;
 /// The race's side of the trace: <c>ais</c>, every opponent's position and the kind of vehicle it rides (or
 /// null), <c>finish</c>, the z of the level's finish line (null without a level), and the race events of a
 /// frame ("steal", "crash", "knockdown", "jump", "canon player" or "canon ai N" with the opponent's index in
-/// <c>ais</c>, "stuck" for an opponent's car that stopped gaining ground, "putback player", "putback ai N",
-/// "putback car" or "putback" and a ragdoll's name for what the course keeper put back, "finish:player",
-/// "finish:ai") in the trace's event list.
+/// <c>ais</c>, "stuck" for an opponent's car that stopped gaining ground, "sidestep ai N" for an opponent
+/// freed from an obstacle's corner, "putback player", "putback ai N", "putback car" or "putback" and a
+/// ragdoll's name for what the course keeper put back, "finish:player", "finish:ai") in the trace's event list.
 /// </summary>
 public sealed class RaceTrace : VLBehaviour
 {

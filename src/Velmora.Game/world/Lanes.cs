@@ -88,6 +88,7 @@ public static class Lanes
     public static float HalfWidth(SceneObject o) =>
         o.GetComponent<BoxCollider>() is { } box ? box.Size.X * MathF.Abs(o.Node.LocalScale.X) * 0.5f : 1f;
 
-    private static float HalfLength(SceneObject o) =>
+    /// <summary>Half the length (along z) of <paramref name="o"/>'s box collider (1 without one).</summary>
+    public static float HalfLength(SceneObject o) =>
         o.GetComponent<BoxCollider>() is { } box ? box.Size.Z * MathF.Abs(o.Node.LocalScale.Z) * 0.5f : 1f;
 }

@@ -17,7 +17,7 @@ public sealed class CourseTests
     private static string F(float v) => v.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The level: <paramref name="extra"/> are more children (JSON, each starting with a comma).</summary>
-    private static TempContent Level(float roadHalfWidth, string extra = "")
+    private static TempContent Level(float roadHalfWidth, string extra = "", bool ride = true)
     {
         var houses = string.Concat(Enumerable.Range(0, 8).Select(i =>
             $$""", { "name": "House{{i}}", "position": [{{F((i % 2 == 0 ? -1 : 1) * (roadHalfWidth + 3f))}}, 2, {{F(40f * (i / 2) + 30f)}}], "scale": [4, 4, 24], "components": [ { "type": "BoxCollider" } ] }"""));
@@ -28,7 +28,7 @@ public sealed class CourseTests
                 { "name": "Ground", "position": [0, -0.5, 150], "scale": [80, 1, 400], "components": [ { "type": "BoxCollider" } ] },
                 { "template": "Maps/Parts/FinishLine", "name": "Finish", "position": [0, 0, {{F(FinishZ)}}] },
                 { "template": "Maps/Parts/Opponent", "name": "Rival", "position": [-3, 0, 0], "children": [ { "template": "Skins/Skin1" } ], "overrides": { "AI": { "skin": "Rival/Skin1" } } },
-                { "template": "Vehicles/NormalCar", "name": "Ride", "position": [0, 0, 20] }{{houses}}{{extra}}
+                { "template": "Vehicles/NormalCar", "name": "Ride", "position": [0, 0, {{(ride ? "20" : "-50")}}] }{{houses}}{{extra}}
               ]
             }
             """);
@@ -100,6 +100,24 @@ public sealed class CourseTests
         Assert.Null(driver.GetComponentInParent<Car>());
         Assert.InRange(driver.Node.Position.X, -Map.ROAD_HALF_WIDTH, Map.ROAD_HALF_WIDTH);
         Assert.True(driver.Node.Position.Z > car.Node.Position.Z + Character.EJECT_START);
+    }
+
+    [Fact]
+    public void An_opponent_caught_on_an_obstacle_s_corner_steps_aside_and_runs_on()
+    {
+        // The hurdle's end (x = 2.1) is just right of the opponent's middle: its look-ahead ray passes, its body does
+        // not, and the corner meets it square on.
+        using var content = Level(Map.ROAD_HALF_WIDTH, """
+            , { "template": "Maps/Parts/Hurdle", "name": "H", "position": [4.5, 0, 30] }
+            """, ride: false);
+        var scene = Racing(content);
+        var trace = scene.RecordTrace();
+        RaceKit.Place(Rival.character, new Vector3(2.08f, 0f, 27f));
+
+        scene.RunUntil(() => Rival.Node.Position.Z > 32f, 3f * AI.STUCK_TIME);
+
+        Assert.Contains("sidestep ai 0", trace.Events());
+        Assert.True(Rival.Node.Position.X < 2.1f - AI.SIDESTEP_ROOM + 0.3f);
     }
 
     public static TheoryData<string, Vector3> OffTheCourse => new()
