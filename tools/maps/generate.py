@@ -488,7 +488,7 @@ LEVELS = [
     #    won without steering.
     dict(theme="town", water=False, length=600, seed=11, rivals=[1, 2, 3],
          cars=[SPORT, CAR, BLUE, POLICE, CAR],
-         course="O N+p p V+O p C p O+V p V+W p O p F+O p V p O"),
+         course="O N+p C+p V+O p C p O+V p V+W p O p F+O p V p O"),
     # 2. A quad and a bike that opponents reach first; a sports car beside the line for a runner who steers.
     dict(theme="town", water=False, length=560, seed=23, rivals=[4, 5, 6],
          cars=[SPORT, QUAD, BIKE, CAR, QUAD, BLUE],
