@@ -4,7 +4,7 @@
 The rig (bone names and rest pose) is shared by every skin, so the run, swim and jump clips animate any of
 them. Each skin is a palette and a headwear style over that rig; its model, its template and its two
 pictures (a full-body picture for the win screen, a portrait for the skins menu) are all derived from the
-same part list, so they always agree. Run from the repository root:
+same part list, so they always agree. Runs from any folder:
 
     python3 tools/skins/generate.py
 
@@ -17,7 +17,7 @@ import os
 import struct
 import zlib
 
-CONTENT = os.path.join("src", "Velmora.Game", "content")
+CONTENT = os.path.normpath(os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "src", "Velmora.Game", "content"))
 
 # name, parent, rest position relative to the parent. The runner's feet are at y = 0, it faces +z.
 BONES = [
@@ -42,6 +42,10 @@ SKINS = [
     ("Coco", "#FF6FB5", "#7A3E9D", "#F7D7C0", "#5A2D0C", "#FFFFFF", "#7AE7FF", "bun", "#FFD0EA"),
     ("Frost", "#7FD6FF", "#E8F6FF", "#F9E4D4", "#A8C8E8", "#2F5F9F", "#2F5F9F", "beanie", "#DDF5FF"),
     ("Ruby", "#B3123A", "#F2F2F2", "#6E4430", "#2B140A", "#B3123A", "#FFD23F", "long", "#FFB8C6"),
+    ("Rio", "#00A86B", "#F2E6C8", "#A0663D", "#1A1A1A", "#F2A03D", "#F2A03D", "afro", "#B8F0D4"),
+    ("Dash", "#2B2B2B", "#D9383A", "#F2C8A0", "#C8A060", "#FFFFFF", "#D9383A", "bandana", "#FFC8C8"),
+    ("Luna", "#3A4A9F", "#C8C8E8", "#F5D3B5", "#1A1A2A", "#F4F4F4", "#FFE14D", "ponytail", "#C8D0FF"),
+    ("Kai", "#F2F2F2", "#3F8F5F", "#7A4A2A", "#2A1A10", "#3F8F5F", "#E8433A", "beret", "#E0F0D0"),
 ]
 
 
@@ -95,6 +99,21 @@ def parts(skin):
     elif headwear == "beanie":
         p.append(("Beanie", "Head", "Sphere", accent, (0, 0.3, -0.02), (0.41, 0.28, 0.4)))
         p.append(("Pompom", "Head", "Sphere", "#FFFFFF", (0, 0.47, -0.02), (0.12, 0.12, 0.12)))
+    elif headwear == "afro":
+        p.append(("Hair", "Head", "Sphere", hair, (0, 0.3, -0.03), (0.56, 0.46, 0.5)))
+        p.append(("Pick", "Head", "Box", accent, (0.15, 0.44, 0.1), (0.03, 0.16, 0.02)))
+    elif headwear == "bandana":
+        p.append(("Hair", "Head", "Sphere", hair, (0, 0.26, -0.04), (0.4, 0.25, 0.38)))
+        p.append(("Bandana", "Head", "Box", accent, (0, 0.3, 0.0), (0.42, 0.08, 0.4)))
+        p.append(("Knot", "Head", "Box", accent, (0.06, 0.28, -0.22), (0.12, 0.14, 0.04)))
+    elif headwear == "ponytail":
+        p.append(("Hair", "Head", "Sphere", hair, (0, 0.27, -0.03), (0.41, 0.27, 0.39)))
+        p.append(("Tie", "Head", "Sphere", accent, (0, 0.3, -0.2), (0.08, 0.08, 0.08)))
+        p.append(("Tail", "Head", "Capsule", hair, (0, 0.12, -0.24), (0.12, 0.14, 0.12)))
+    elif headwear == "beret":
+        p.append(("Hair", "Head", "Sphere", hair, (0, 0.25, -0.04), (0.4, 0.24, 0.38)))
+        p.append(("Beret", "Head", "Cylinder", accent, (-0.03, 0.37, -0.01), (0.42, 0.08, 0.4)))
+        p.append(("Stalk", "Head", "Cylinder", accent, (-0.03, 0.43, -0.01), (0.04, 0.05, 0.04)))
     else:
         raise ValueError(headwear)
     return p

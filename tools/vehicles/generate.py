@@ -12,7 +12,7 @@
 - Ragdolls/GuyRagdoll.json, Ragdolls/GirlRagdoll.json: limp people with jointed rigid bodies;
 - Vehicles/Passengers/*.json: seated occupants that a flattening car flings out as ragdolls.
 
-Run from the repository root:
+Runs from any folder:
 
     python3 tools/vehicles/generate.py
 """
@@ -24,7 +24,7 @@ HERE = os.path.dirname(os.path.abspath(__file__))
 sys.path.insert(0, os.path.join(HERE, "..", "skins"))
 from generate import write_json  # noqa: E402  (the shared content writer)
 
-CONTENT = os.path.join("src", "Velmora.Game", "content")
+CONTENT = os.path.normpath(os.path.join(HERE, "..", "..", "src", "Velmora.Game", "content"))
 VEHICLES = os.path.join(CONTENT, "Vehicles")
 
 # CarType values, in order.

@@ -336,8 +336,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         // The ground bounces a warmer, dimmer share of the sky light back up.
         a.AmbientGround = a.AmbientSky * new Vector3(0.62f, 0.56f, 0.48f);
-        var clear = camera.ClearColor;
-        var zenith = new Vector3(clear.R, clear.G, clear.B);
+        if (scene.GetSystem<RenderWorld>().Sky is { } sky)
+        {
+            // The level's own weather: its sky colours, and fog that hides what lies past its end.
+            a.Zenith = Rgb(sky.Zenith);
+            a.Horizon = Rgb(sky.Horizon);
+            a.Nadir = Rgb(sky.Nadir);
+            var end = MathF.Min(camera.FarClip, sky.FogEnd);
+            a.Fog = new Vector2(MathF.Min(sky.FogStart, end), end);
+            return a;
+        }
+        var zenith = Rgb(camera.ClearColor);
         a.Zenith = zenith;
         a.Horizon = Vector3.Lerp(zenith, new Vector3(0.97f, 0.97f, 0.95f), 0.62f);
         a.Nadir = Vector3.Lerp(a.Horizon, new Vector3(0.55f, 0.6f, 0.62f), 0.5f);
@@ -345,6 +354,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         a.Fog = new Vector2(fogEnd * 0.3f, fogEnd);
         return a;
     }
+
+    private static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
 
     private static Matrix4x4 ViewMatrix(ECamera camera) => Matrix4x4.Transpose(camera.ViewMatrix);
 

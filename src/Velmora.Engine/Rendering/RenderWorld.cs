@@ -1,13 +1,14 @@
 namespace Velmora.Engine;
 
 /// <summary>
-/// The scene's live rendering components: cameras, lights and renderers register here while they are enabled
+/// The scene's live rendering components: cameras, lights, skies and renderers register here while they are enabled
 /// and their object is active, so a render list never walks the scene tree.
 /// </summary>
 public sealed class RenderWorld : SceneSystem
 {
     internal readonly Registry<Camera> Cameras = new();
     internal readonly Registry<Light> Lights = new();
+    internal readonly Registry<Sky> Skies = new();
     internal readonly Registry<MeshRenderer> MeshRenderers = new();
     internal readonly Registry<SkinnedMeshRenderer> SkinnedRenderers = new();
 
@@ -40,6 +41,9 @@ public sealed class RenderWorld : SceneSystem
     public int CameraCount => Cameras.Count;
 
     public Camera GetCamera(int index) => Cameras[index];
+
+    /// <summary>The sky the scene is seen under: the live <see cref="Engine.Sky"/> enabled last; null when none is.</summary>
+    public Sky? Sky => Skies.Count > 0 ? Skies[Skies.Count - 1] : null;
 }
 
 /// <summary>Something kept in a <see cref="Registry{T}"/>; the slot lets removal be O(1).</summary>

@@ -6,7 +6,8 @@ namespace Velmora;
 /// <summary>
 /// The root component of a level template; the game keeps the built copy in <see cref="Game.map"/>. At
 /// creation it takes stock of the level's vehicles, opponents, pick-ups and finish line, and races every
-/// authored opponent twice: a copy stands 2 units further out on the same side of the centre line.
+/// authored opponent twice: a copy stands 2 units further out on the same side of the centre line, dressed in
+/// a skin that no authored opponent and not the player wears.
 /// </summary>
 public class Map : VLBehaviour
 {
@@ -106,14 +107,49 @@ public class Map : VLBehaviour
 
     private void MoreAi()
     {
+        var spare = SpareSkins();
         var clones = new List<AI>();
         foreach (var ai in aisOnMap)
         {
             var position = ai.Node.Position;
             var side = position.X < 0f ? -Vector3.UnitX : Vector3.UnitX;
             var copy = SceneObjectCopy.Instantiate(ai.Object, position + CLONE_OFFSET * side, ai.Node.Rotation, Object);
-            clones.Add(copy.GetComponent<AI>()!);
+            var clone = copy.GetComponent<AI>()!;
+            if (spare.Count > 0)
+            {
+                // A copy wears a skin nobody else on the grid wears, so the pack never shows pairs of twins.
+                clone.skin ??= copy.GetComponentInChildren<Skin>();
+                clone.SetSkin(spare[clones.Count % spare.Count]);
+            }
+            clones.Add(clone);
         }
         aisOnMap.AddRange(clones);
+    }
+
+    /// <summary>The catalogue's skins that neither an authored opponent nor the player wears, in catalogue order.</summary>
+    private List<Skin> SpareSkins()
+    {
+        var skins = RESOURCESMANAGER.skins;
+        var worn = new HashSet<string>(StringComparer.Ordinal);
+        if (skins.Length > 0)
+        {
+            worn.Add(RESOURCESMANAGER.GetSkin().label);
+        }
+        foreach (var ai in aisOnMap)
+        {
+            if ((ai.skin ?? ai.GetComponentInChildren<Skin>()) is { } skin)
+            {
+                worn.Add(skin.label);
+            }
+        }
+        var spare = new List<Skin>();
+        foreach (var skin in skins)
+        {
+            if (!worn.Contains(skin.label))
+            {
+                spare.Add(skin);
+            }
+        }
+        return spare;
     }
 }

@@ -214,6 +214,23 @@ public class RenderListTests
     }
 
     [Fact]
+    public void The_scene_is_seen_under_its_live_sky_and_without_one_under_the_camera_colour()
+    {
+        var scene = new Scene();
+        var world = scene.GetSystem<RenderWorld>();
+        Assert.Null(world.Sky);
+        var level = scene.CreateObject("Level");
+        var sky = level.AddComponent<Sky>();
+        Assert.Same(sky, world.Sky);
+        level.SetActive(false);
+        Assert.Null(world.Sky);
+        level.SetActive(true);
+        Assert.Same(sky, world.Sky);
+        scene.DestroyImmediate(level);
+        Assert.Null(world.Sky);
+    }
+
+    [Fact]
     public void Viewport_points_follow_the_left_handed_screen()
     {
         var cam = new Scene().CreateObject<Camera>("Cam");

@@ -55,9 +55,18 @@ public class MapTests
         Assert.NotSame(ais[0].Object, copy.Object);
         Assert.NotNull(copy.GetComponent<Character>());
         Assert.NotNull(copy.GetComponent<RigidBody>());
-        Assert.Equal("Blaze", copy.GetComponentInChildren<Skin>()!.label);
         Assert.NotNull(copy.GetComponentInChildren<SkinnedMeshRenderer>()!.GetBone("Hips"));
         Assert.Equal(Layers.NameToLayer("AI"), copy.Object.Layer);
+
+        // The authored ones all wear Skin1 ("Blaze") and the player the first skin: each copy wears one skin,
+        // none of those, and the copies differ from each other.
+        var copies = ais.Skip(3).Select(a => a.GetComponentsInChildren<Skin>()).ToList();
+        Assert.All(copies, skins => Assert.Single(skins));
+        var labels = copies.Select(skins => skins[0].label).ToList();
+        Assert.DoesNotContain("Blaze", labels);
+        Assert.DoesNotContain(VLBehaviour.RESOURCESMANAGER.GetSkin().label, labels);
+        Assert.Equal(labels.Count, labels.Distinct().Count());
+        Assert.All(ais.Skip(3), a => Assert.Same(a.GetComponentInChildren<Skin>(), a.skin));
     }
 
     [Fact]
@@ -120,22 +129,29 @@ public class MapTests
     }
 
     [Fact]
-    public void The_shipped_levels_hold_a_finish_line_opponents_and_obstacles_and_one_is_in_water()
+    public void The_shipped_levels_hold_a_finish_line_opponents_obstacles_and_a_sky_five_are_in_water_and_every_vehicle_kind_is_on_three()
     {
         var scene = TestGame.Boot();
         var levels = VLBehaviour.RESOURCESMANAGER.maps;
-        Assert.True(levels.Count >= 3);
+        Assert.True(levels.Count >= 24);
         var shelf = scene.CreateObject("Shelf");
         shelf.SetActive(false);
         var water = 0;
+        var levelsWith = new Dictionary<CarType, int>();
         foreach (var template in levels)
         {
             var level = scene.Instantiate(template, shelf);
             Assert.Single(level.GetComponentsInChildren<FinishLine>(includeInactive: true));
             Assert.NotEmpty(level.GetComponentsInChildren<AI>(includeInactive: true));
             Assert.True(level.GetComponentsInChildren<Obstacle>(includeInactive: true).Count >= 3, template.Path);
+            Assert.NotNull(level.GetComponent<Sky>());
             water += level.GetComponent<Map>()!.waterMap ? 1 : 0;
+            foreach (var kind in level.GetComponentsInChildren<Car>(includeInactive: true).Select(c => c.carType).Distinct())
+            {
+                levelsWith[kind] = levelsWith.GetValueOrDefault(kind) + 1;
+            }
         }
-        Assert.Equal(1, water);
+        Assert.True(water >= 5, $"{water} levels in water");
+        Assert.All(Enum.GetValues<CarType>(), kind => Assert.True(levelsWith.GetValueOrDefault(kind) >= 3, $"{kind} on {levelsWith.GetValueOrDefault(kind)} levels"));
     }
 }

@@ -236,7 +236,7 @@ public class BonusOfferTests
         var file = Path.Combine(content.Root, "Maps", "Map1.json");
         var names = string.Join(", ", excluded.Select(b => $"\"{b}\""));
         var json = File.ReadAllText(file);
-        var patched = json.Replace("{\"type\": \"Map\", \"waterMap\": false}", $"{{\"type\": \"Map\", \"waterMap\": false, \"excludedBonus\": [{names}]}}");
+        var patched = json.Replace("{\"type\": \"Map\", \"waterMap\": false,", $"{{\"type\": \"Map\", \"waterMap\": false, \"excludedBonus\": [{names}],");
         Assert.NotEqual(json, patched);
         File.WriteAllText(file, patched);
         return content;

@@ -147,7 +147,7 @@ public sealed class BonusTests
         var scene = Race.Racing(1);
         var first = Level.bonusOnMap[0];
         var at = first.Node.Position;
-        scene.RunUntil(() => !first.IsAlive, 3f);
+        scene.RunUntil(() => !first.IsAlive, at.Z / Player.SPEED + 1f);
         var collected = Assert.Single(Sparkles(TestGame.Game.trash!.Object));
         Assert.Equal(at, collected.Node.Position);
         Assert.DoesNotContain(first, Level.bonusOnMap);

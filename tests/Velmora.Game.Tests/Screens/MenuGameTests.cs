@@ -151,8 +151,9 @@ public class MenuGameTests
     {
         var scene = TestGame.Boot(options: new LaunchOptions { Level = 4 });
         scene.StartRace();
-        // The fourth level parks a tank at (-3, 0, 60): run into its left door.
-        VLBehaviour.PLAYER.GetComponent<RigidBody>()!.Position = new Vector3(-4.4f, 0f, 44f);
+        // The fourth level parks tanks: run into the first one's left door.
+        var tank = TestGame.Game.map!.carsOnMap.First(c => c.carType == CarType.Tank);
+        VLBehaviour.PLAYER.GetComponent<RigidBody>()!.Position = tank.Node.Position + new Vector3(-1.4f, 0f, -16f);
         scene.RunUntil(() => Screens.Hud.fuelBar.ActiveSelf, 5f);
         scene.Run(1f);
         Assert.InRange(Screens.Hud.fuelImage.FillAmount, 0.5f, 0.95f);

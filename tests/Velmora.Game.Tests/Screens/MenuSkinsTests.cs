@@ -46,18 +46,19 @@ public class MenuSkinsTests
     private static Vector2 CentreOf(Component c) => c.GetComponent<RectNode>()!.GetCanvasRect().Center;
 
     [Theory]
+    [InlineData(14, 2485f)]
     [InlineData(10, 1775f)]
     [InlineData(7, 1420f)]
     public void The_grid_holds_one_cell_per_skin_in_catalogue_order_two_to_a_row(int skins, float height)
     {
         // The authored levels dress opponents in the last skins: a bare level lets the series end early.
         using var content = new TempContent(copyGameContent: true);
-        for (var i = 1; i < 6; i++)
+        for (var i = 1; File.Exists(Path.Combine(content.Root, "Maps", $"Map{i}.json")); i++)
         {
             content.Remove("Maps/Map" + i);
         }
         content.AddMap(0);
-        for (var i = skins; i < 10; i++)
+        for (var i = skins; File.Exists(Path.Combine(content.Root, "Skins", $"Skin{i}.json")); i++)
         {
             content.Remove("Skins/Skin" + i);
         }

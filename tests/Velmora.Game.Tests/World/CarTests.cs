@@ -363,8 +363,9 @@ public sealed class CarTests
         var car = ParkInClearLane(scene, "MotorBike", Runner);
         scene.Ride(Runner, car);
 
-        // The car's side stays a little inside the kerb, wherever the finger goes.
-        var edge = Level.roadHalfWidth - Lanes.HalfWidth(car.Object) - Map.KERB_ROOM;
+        // The car's side stays a little inside the road's edge, and the point within its own limit, wherever the
+        // finger goes.
+        var edge = MathF.Min(Level.roadHalfWidth - Lanes.HalfWidth(car.Object) - Map.KERB_ROOM, Car.FOLLOW_LIMIT_X);
         car.newX = 20f;
         for (var i = 0; i < 150; i++)
         {

@@ -126,6 +126,7 @@ public class PeopleTests
     public void A_parked_car_kills_a_pedestrian_with_twice_its_top_speed_times_the_offset_and_slows_for_a_second()
     {
         var scene = Boot();
+        RaceKit.ClearVehicles();
         var car = scene.Instantiate(scene.Resources!.Load<Template>("Vehicles/NormalCar"), TestGame.Game.trash!.Object).GetComponent<Car>()!;
         car.Node.Position = new Vector3(0f, 0f, 60f);
         car.maxSpeed = 30f;
