@@ -127,6 +127,7 @@ public sealed class BonusTests
         // Watch one for a whole bob cycle: the spin gains 180° every 1.5 s, the bob peaks 0.5 up after 0.75 s.
         var first = pickUps[0];
         var from = Race.Yaw(Spin(first).Rotation);
+        var since = scene.Time.Time;
         var top = 0f;
         for (var t = 0f; t < 0.75f; t += TestGame.Frame)
         {
@@ -135,7 +136,8 @@ public sealed class BonusTests
         }
         Assert.Equal(Bonus.POSITION_Y_MAX, top, 0.02f);
         var turned = Race.Yaw(Spin(first).Rotation) - from;
-        Assert.Equal(90f, turned < 0f ? turned + 360f : turned, 2f);
+        // 120° a second over the frames that ran (a float loop of 0.75 s may run one frame more).
+        Assert.Equal(120f * (float)(scene.Time.Time - since), turned < 0f ? turned + 360f : turned, 1f);
     }
 
     private static List<SceneObject> Sparkles(SceneObject parent) =>
