@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Velmora.Engine;
@@ -15,6 +16,9 @@ public sealed class SceneOptions
 /// </summary>
 public sealed class Scene
 {
+    /// <summary>Real seconds between two warnings about dropped fixed-step backlog.</summary>
+    public const double BacklogReportInterval = 10d;
+
     [ThreadStatic]
     private static Scene? _current;
 
@@ -29,6 +33,9 @@ public sealed class Scene
     private SceneSystem[] _systemSnapshot = [];
     private int _nextInstanceId = 1;
     private bool _quitting;
+    private double _lastBacklogReport = -1d;
+    private float _droppedBacklog;
+    private int _droppedFrames;
 
     public Scene(SceneOptions? options = null)
     {
@@ -243,12 +250,33 @@ public sealed class Scene
         if (Time.Accumulator >= fixedDt)
         {
             // A hitch longer than the step budget is dropped rather than replayed over later frames.
+            ReportDroppedBacklog(Time.Accumulator);
             Time.Accumulator = 0f;
         }
         if (Time.Accumulator < 0f)
         {
             Time.Accumulator = 0f;
         }
+    }
+
+    /// <summary>
+    /// Says that game time was skipped: at once for the first drop, then at most once per
+    /// <see cref="BacklogReportInterval"/> real seconds with everything dropped since, so a slow machine gets
+    /// a line now and then instead of one per frame.
+    /// </summary>
+    private void ReportDroppedBacklog(float seconds)
+    {
+        _droppedBacklog += seconds;
+        _droppedFrames++;
+        if (_lastBacklogReport >= 0d && Time.UnscaledTime - _lastBacklogReport < BacklogReportInterval)
+        {
+            return;
+        }
+        Log.Warning(string.Create(CultureInfo.InvariantCulture,
+            $"frames too slow for the fixed step: {_droppedBacklog:0.###} s of game time dropped over {_droppedFrames} frame(s) (at most {GameTime.MaxFixedStepsPerFrame} steps a frame)"));
+        _lastBacklogReport = Time.UnscaledTime;
+        _droppedBacklog = 0f;
+        _droppedFrames = 0;
     }
 
     /// <summary>Destroys <paramref name="obj"/> and its subtree at the end of the frame; its bodies leave physics at once.</summary>
