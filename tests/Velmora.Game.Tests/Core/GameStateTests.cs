@@ -170,10 +170,13 @@ public class GameStateTests
         var game = VLBehaviour.GAME;
 
         Assert.Equal(Game.States.Home, game.state);
-        Assert.NotNull(VLBehaviour.DATAMANAGER);
-        Assert.NotNull(VLBehaviour.RESOURCESMANAGER);
-        Assert.NotNull(VLBehaviour.CAM);
-        Assert.NotNull(VLBehaviour.VLMANAGER);
+        // Each accessor answers with the component the main scene authors for it, in this scene.
+        Assert.Same(scene, game.Scene);
+        Assert.Same(game.GetComponent<DataManager>(), VLBehaviour.DATAMANAGER);
+        Assert.Same(game.GetComponent<ResourcesManager>(), VLBehaviour.RESOURCESMANAGER);
+        Assert.Same(scene.FindComponent<Cam>(), VLBehaviour.CAM);
+        Assert.Same(scene.FindRoot("Main")!.GetComponentInChildren<VLManager>(), VLBehaviour.VLMANAGER);
+        Assert.Same(VLBehaviour.VLMANAGER, BaseManager.VLMANAGER);
         Assert.Same(game.Node, VLBehaviour.PLAYER.Node.Parent);
         Assert.True(game.menuHome.Object.ActiveSelf);
         Assert.False(game.menuGame.Object.ActiveSelf);

@@ -166,7 +166,7 @@ public sealed class CarTests
         public SceneNode? spot;
         public int shown;
 
-        protected override void Awake() => fuelImage = Object.AddComponent<Image>();
+        protected override void OnAwake() => fuelImage = Object.AddComponent<Image>();
 
         public void StartBlinking() => blinking = true;
 
