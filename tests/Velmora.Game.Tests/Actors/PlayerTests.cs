@@ -51,7 +51,7 @@ public class PlayerTests
         scene.MoveTo(800);
         scene.Steps(1);
         Assert.Equal(Player.MAX_ANGLE, TargetYaw, 0.01f);
-        Assert.Equal(Player.SPEED_ROTATION, BodyYaw, 0.01f);
+        Assert.Equal(2f, BodyYaw, 0.01f);
         scene.Steps(13);
         Assert.Equal(28f, BodyYaw, 0.01f);
         scene.Steps(1);

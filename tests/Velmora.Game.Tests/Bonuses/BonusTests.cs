@@ -133,7 +133,7 @@ public sealed class BonusTests
             scene.Tick(TestGame.Frame);
             top = MathF.Max(top, first.Object.Find("Float")!.Node.Position.Y - height[0]);
         }
-        Assert.Equal(Bonus.POSITION_Y_MAX, top, 0.02f);
+        Assert.Equal(0.5f, top, 0.02f);
         var turned = Race.Yaw(Spin(first).Rotation) - from;
         Assert.Equal(90f, turned < 0f ? turned + 360f : turned, 2f);
     }

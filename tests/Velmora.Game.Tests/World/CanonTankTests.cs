@@ -95,8 +95,8 @@ public sealed class CanonTankTests
             }
             Assert.True(scene.Time.Time - first < 4f, "the turret stopped firing");
         }
-        Assert.Equal(CanonTank.COOLDOWN, times[0] - first, TestGame.Frame + 0.001);
-        Assert.Equal(CanonTank.COOLDOWN, times[1] - times[0], TestGame.Frame + 0.001);
+        Assert.Equal(1.5, times[0] - first, TestGame.Frame + 0.001);
+        Assert.Equal(1.5, times[1] - times[0], TestGame.Frame + 0.001);
         Assert.True(first - started > 1.5);
     }
 
@@ -114,7 +114,7 @@ public sealed class CanonTankTests
         scene.Ride(Runner, tank);
 
         scene.RunUntil(() => Shots() > 0, 1.5f);
-        Assert.Equal(CanonTank.COOLDOWN / 1.5f, scene.Time.Time - started, TestGame.Frame + 0.001);
+        Assert.Equal(1.0, scene.Time.Time - started, TestGame.Frame + 0.001);
 
         turret.Activate(CarStatus.Stop);
         Assert.Equal(1, ShotsDuring(scene, 3f));

@@ -29,7 +29,7 @@ public sealed class CanonTests
         Assert.Equal("CanonShot", canon.GetComponent<AnimationController>()!.CurrentState);
 
         scene.RunUntil(() => Runner.Node.Parent == TestGame.Game.Node, 2f);
-        Assert.Equal(Canon.CANON_ANIMATION_LENGTH, scene.Time.Time - entered, TestGame.Frame + 0.001);
+        Assert.Equal(1.4, scene.Time.Time - entered, TestGame.Frame + 0.001);
         // Free for the next runner the moment it fires, with the burst at the muzzle; the player's shot is a big moment.
         Assert.False(canon.inUse);
         Assert.True(VLBehaviour.CAM.GetComponent<CameraShake>()!.shakeDuration > 0f);

@@ -119,7 +119,7 @@ public sealed class RaceSpawnTests
         runner.ShootCanon(target);
         Assert.Same(opponent ? Level.Node : TestGame.Game.Node, runner.Node.Parent);
         scene.RunUntil(() => runner.isActive, 3.2f);
-        Assert.Equal(Character.CANON_FLIGHT_TIME, scene.Time.Time - fired, 0.05);
+        Assert.Equal(3.0, scene.Time.Time - fired, 0.05);
         Assert.Equal(target.Z, runner.Node.Position.Z, 0.1f);
 
         TestGame.Game.state = Game.States.Home;
