@@ -14,7 +14,7 @@ public sealed class SceneOptions
 /// A scene: its objects, its clock and its subsystems. <see cref="Tick"/> runs one frame in the documented order.
 /// Single-threaded: everything (callbacks, tweens, delayed calls) runs on the thread that ticks.
 /// </summary>
-public sealed partial class Scene
+public sealed partial class Scene : IDisposable
 {
     /// <summary>Real seconds between two warnings about dropped fixed-step backlog.</summary>
     public const double BacklogReportInterval = 10d;
@@ -274,6 +274,20 @@ public sealed partial class Scene
         _lastBacklogReport = Time.UnscaledTime;
         _droppedBacklog = 0f;
         _droppedFrames = 0;
+    }
+
+    /// <summary>
+    /// Frees what the scene holds, its physics world among them: a scene that has not quit quits now
+    /// (<see cref="Quit"/>), and it stops being <see cref="Current"/>. Tests and benchmarks dispose the scenes they
+    /// build; a disposed scene is not ticked again.
+    /// </summary>
+    public void Dispose()
+    {
+        Quit();
+        if (_current == this)
+        {
+            _current = null;
+        }
     }
 
     /// <summary>The program is closing: OnApplicationQuit to every behaviour, then everything is destroyed.</summary>

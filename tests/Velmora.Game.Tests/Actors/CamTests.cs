@@ -124,7 +124,7 @@ public class CamTests
     [Fact]
     public void Look_at_camera_aims_its_constraint_at_the_game_camera()
     {
-        var scene = TestGame.Boot();
+        using var scene = TestGame.Boot();
         var holder = TestGame.Game.Object.AddChildObject("Marker");
         holder.SetActive(false);
         var constraint = holder.AddComponent<LookAtConstraint>();
@@ -139,7 +139,7 @@ public class CamTests
     [Fact]
     public void A_marker_pops_up_once_the_player_comes_within_75_units_and_stays()
     {
-        var scene = TestGame.Boot();
+        using var scene = TestGame.Boot();
         var marker = scene.CreateObject("Arrow");
         marker.Node.Position = new Vector3(0, 0, 80);
         marker.SetActive(false);
@@ -161,7 +161,7 @@ public class CamTests
     [Fact]
     public void Reset_sets_the_slow_field_of_view_at_once_and_leaves_a_running_tween_alone()
     {
-        var scene = TestGame.Boot();
+        using var scene = TestGame.Boot();
         var cam = VLBehaviour.CAM;
         cam.TweenFoV(Cam.FOV_FAST_RUN, 0.25f);
         scene.Run(0.1f);
@@ -174,7 +174,7 @@ public class CamTests
     [Fact]
     public void On_the_home_screen_the_camera_keeps_the_distance_the_scene_places_it_at()
     {
-        var scene = TestGame.Create();
+        using var scene = TestGame.Create();
         var camera = VLBehaviour.CAM.vlCamera.Node;
         var placed = camera.Position;
         var target = VLBehaviour.PLAYER.cameraFollow.target!;

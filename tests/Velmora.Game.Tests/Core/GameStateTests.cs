@@ -111,7 +111,7 @@ public class GameStateTests
     public void Home_entry_destroys_the_old_trash_and_level_in_the_same_call_and_keeps_the_player()
     {
         using var content = ThreeLevels();
-        var scene = TestGame.Create(contentRoot: content.Root);
+        using var scene = TestGame.Create(contentRoot: content.Root);
         scene.Tick(TestGame.Frame);
         var game = VLBehaviour.GAME;
         var player = VLBehaviour.PLAYER;
@@ -146,7 +146,7 @@ public class GameStateTests
     public void Losing_rebuilds_the_same_level_and_winning_builds_the_next()
     {
         using var content = ThreeLevels();
-        var scene = TestGame.Create(contentRoot: content.Root);
+        using var scene = TestGame.Create(contentRoot: content.Root);
         scene.Tick(TestGame.Frame);
         var game = VLBehaviour.GAME;
         Assert.Equal("Level0", game.map!.Object.Name);
@@ -166,7 +166,7 @@ public class GameStateTests
     [Fact]
     public void The_main_scene_boots_to_home_with_every_singleton_resolved()
     {
-        var scene = TestGame.Boot();
+        using var scene = TestGame.Boot();
         var game = VLBehaviour.GAME;
 
         Assert.Equal(Game.States.Home, game.state);
