@@ -43,7 +43,11 @@ public class AnimationBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(_root, recursive: true);
+    public void Cleanup()
+    {
+        _scene.Dispose();
+        Directory.Delete(_root, recursive: true);
+    }
 
     [Benchmark(Description = "Tick: 60 × 15-bone animators + 20 × 200 particles")]
     public void Frame()

@@ -55,6 +55,9 @@ public class AudioBenchmarks
         _scene.Tick(1f / 60f);
     }
 
+    [GlobalCleanup]
+    public void Cleanup() => _scene.Dispose();
+
     private static AudioClip Clip(string name, int channels, Func<int, float> sample) =>
         AudioClip.FromSamples(name, Enumerable.Range(0, AudioMixer.SampleRate * channels).Select(sample).ToArray(), channels);
 

@@ -56,6 +56,9 @@ public class CoreFrameBenchmark
         }
     }
 
+    [GlobalCleanup]
+    public void Cleanup() => _scene.Dispose();
+
     [Benchmark]
     public void Frame() => _scene.Tick(1f / 60f);
 }

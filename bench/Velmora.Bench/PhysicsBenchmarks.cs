@@ -54,7 +54,7 @@ public class PhysicsBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        _scene.Quit();
+        _scene.Dispose();
         _bare.Dispose();
     }
 

@@ -63,7 +63,7 @@ public class RaceBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _scene.Quit();
+    public void Cleanup() => _scene.Dispose();
 
     [Benchmark(OperationsPerInvoke = SteadyFrames, Description = "race frame, steady (1-2 s)")]
     public void SteadyRaceFrame() => GameDriver.Run(_scene, SteadyFrames);
@@ -87,7 +87,7 @@ public class HomeBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _scene.Quit();
+    public void Cleanup() => _scene.Dispose();
 
     [Benchmark(Description = "home screen frame")]
     public void HomeFrame()
@@ -112,7 +112,7 @@ public class StartupBenchmarks
     [IterationCleanup]
     public void Cleanup()
     {
-        _scene?.Quit();
+        _scene?.Dispose();
         _scene = null;
     }
 

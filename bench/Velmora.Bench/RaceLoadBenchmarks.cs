@@ -37,7 +37,7 @@ public class RaceScalingBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _scene.Quit();
+    public void Cleanup() => _scene.Dispose();
 
     [IterationSetup]
     public void NewRace()
@@ -97,7 +97,7 @@ public class BusyRaceBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _scene.Quit();
+    public void Cleanup() => _scene.Dispose();
 
     private void NewRace()
     {

@@ -32,7 +32,7 @@ public class RagdollBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _scene.Quit();
+    public void Cleanup() => _scene.Dispose();
 
     [IterationSetup(Target = nameof(ThreeInFlight))]
     public void Fling()

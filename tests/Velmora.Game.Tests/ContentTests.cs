@@ -68,7 +68,7 @@ public class ContentTests
     [Fact]
     public void The_catalogue_holds_every_named_template_clip_and_a_valid_series()
     {
-        var scene = TestGame.Boot();
+        using var scene = TestGame.Boot();
         var catalogue = VLBehaviour.RESOURCESMANAGER;
         foreach (var name in NamedTemplates)
         {

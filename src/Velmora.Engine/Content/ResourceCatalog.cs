@@ -254,7 +254,7 @@ public sealed class ResourceCatalog
         var parser = new ContentParser(this, display);
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(File.ReadAllText(file), ContentFiles.ReaderOptions);
             parser.RejectDuplicateKeys(doc.RootElement, "$");
             return parser.Plan(type, doc.RootElement, "$").Build(new BuildContext(null, display))!;
         }

@@ -74,7 +74,7 @@ public sealed class Template
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonDocument.Parse(json, ContentFiles.ReaderOptions);
         }
         catch (JsonException e)
         {

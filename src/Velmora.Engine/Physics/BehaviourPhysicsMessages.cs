@@ -14,7 +14,11 @@ public abstract partial class Behaviour
     internal PhysicsMessages HandledPhysicsMessages =>
         _physicsMessages != PhysicsMessages.Unknown ? _physicsMessages : _physicsMessages = PhysicsMessageTable.For(GetType());
 
-    /// <summary>A trigger collider and <paramref name="other"/> started to overlap during the last physics step.</summary>
+    /// <summary>
+    /// A trigger collider and <paramref name="other"/> started to overlap during the last physics step. Like
+    /// every physics message it is delivered after that step (within the fixed step, after every
+    /// <c>FixedUpdate</c>), to the behaviours on the collider's object and on its rigid body's object.
+    /// </summary>
     protected internal virtual void OnTriggerEnter(Collider other)
     {
     }

@@ -43,7 +43,7 @@ public sealed class PhysicsSettings
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonDocument.Parse(json, ContentFiles.ReaderOptions);
         }
         catch (JsonException e)
         {

@@ -47,38 +47,79 @@ public abstract partial class Behaviour : Component
 
     public bool IsActiveAndEnabled => Live;
 
+    /// <summary>
+    /// The creation step, once per behaviour: inside the call that adds it (or, for an instantiated template or
+    /// a <see cref="Scene.Batch"/>, once the whole tree exists, in tree order), or when its object first becomes
+    /// active in the hierarchy. Every field, reference and sibling is set by then. A behaviour whose
+    /// <c>Awake</c> throws is disabled.
+    /// </summary>
     protected internal virtual void Awake()
     {
     }
 
+    /// <summary>
+    /// Each time the behaviour goes live: enabled with its object active in the hierarchy. The first time
+    /// follows <c>Awake</c> directly (after every <c>Awake</c> of the same batch).
+    /// </summary>
     protected internal virtual void OnEnable()
     {
     }
 
+    /// <summary>
+    /// Once, after the first <c>OnEnable</c>: at the next Start pass of the frame loop (before the fixed steps,
+    /// or before <c>Update</c> for behaviours enabled during them), so it always precedes the first
+    /// <c>FixedUpdate</c> and <c>Update</c>. Skipped while the behaviour is not live, and retried when it is again.
+    /// </summary>
     protected internal virtual void Start()
     {
     }
 
+    /// <summary>
+    /// Every fixed step (0.02 s of game time; none, one or several per frame), before the physics step and its
+    /// trigger and collision messages. <see cref="GameTime.DeltaTime"/> is the fixed step here. Only types that
+    /// override it are called.
+    /// </summary>
     protected internal virtual void FixedUpdate()
     {
     }
 
+    /// <summary>
+    /// Once per frame while live, after the fixed steps and before routines, tweens and animation. Only types
+    /// that override it are called.
+    /// </summary>
     protected internal virtual void Update()
     {
     }
 
+    /// <summary>
+    /// Once per frame while live, after animation has posed the skeletons and before look-at and parent
+    /// constraints: the place to follow a final pose (cameras). Only types that override it are called.
+    /// </summary>
     protected internal virtual void LateUpdate()
     {
     }
 
+    /// <summary>
+    /// Each time the behaviour stops being live: disabled, its object deactivated, or before <c>OnDestroy</c>
+    /// when it is destroyed while live. Deactivation also stops its routines and delayed calls.
+    /// </summary>
     protected internal virtual void OnDisable()
     {
     }
 
+    /// <summary>
+    /// Once, when the behaviour or its object is destroyed (at the end of the frame for <c>Destroy</c>, inside
+    /// the call for <c>DestroyImmediate</c>), after <c>OnDisable</c> and after its physics bodies left the
+    /// world; only for behaviours that had their <c>Awake</c>. Its routines are already gone.
+    /// </summary>
     protected internal virtual void OnDestroy()
     {
     }
 
+    /// <summary>
+    /// Once, when the program closes (<see cref="Scene.Quit"/>), to every awakened behaviour before anything is
+    /// destroyed; the <c>OnDestroy</c> calls of the quit follow.
+    /// </summary>
     protected internal virtual void OnApplicationQuit()
     {
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Velmora.Engine;
@@ -13,22 +14,25 @@ public sealed class SceneOptions
 /// A scene: its objects, its clock and its subsystems. <see cref="Tick"/> runs one frame in the documented order.
 /// Single-threaded: everything (callbacks, tweens, delayed calls) runs on the thread that ticks.
 /// </summary>
-public sealed class Scene
+public sealed partial class Scene : IDisposable
 {
+    /// <summary>Real seconds between two warnings about dropped fixed-step backlog.</summary>
+    public const double BacklogReportInterval = 10d;
+
     [ThreadStatic]
     private static Scene? _current;
 
     private readonly List<SceneObject> _roots = [];
     private readonly List<SceneSystem> _systems = [];
     private readonly Dictionary<Type, SceneSystem> _systemsByType = [];
-    private readonly List<SceneObject> _pendingDestroy = [];
-    private readonly List<Component> _pendingComponentDestroy = [];
-    private readonly List<(SceneObject Obj, double Due)> _timedDestroy = [];
     // Replaced, never mutated, when a system is added: each step iterates the current array, so a system
     // created during a frame (say by the first tween, made in an Update) joins that frame's later steps.
     private SceneSystem[] _systemSnapshot = [];
     private int _nextInstanceId = 1;
     private bool _quitting;
+    private double _lastBacklogReport = -1d;
+    private float _droppedBacklog;
+    private int _droppedFrames;
 
     public Scene(SceneOptions? options = null)
     {
@@ -243,6 +247,7 @@ public sealed class Scene
         if (Time.Accumulator >= fixedDt)
         {
             // A hitch longer than the step budget is dropped rather than replayed over later frames.
+            ReportDroppedBacklog(Time.Accumulator);
             Time.Accumulator = 0f;
         }
         if (Time.Accumulator < 0f)
@@ -251,182 +256,37 @@ public sealed class Scene
         }
     }
 
-    /// <summary>Destroys <paramref name="obj"/> and its subtree at the end of the frame; its bodies leave physics at once.</summary>
-    public void Destroy(SceneObject obj, float delay = 0f)
+    /// <summary>
+    /// Says that game time was skipped: at once for the first drop, then at most once per
+    /// <see cref="BacklogReportInterval"/> real seconds with everything dropped since, so a slow machine gets
+    /// a line now and then instead of one per frame.
+    /// </summary>
+    private void ReportDroppedBacklog(float seconds)
     {
-        if (!obj.IsAlive || obj.IsDestroying)
+        _droppedBacklog += seconds;
+        _droppedFrames++;
+        if (_lastBacklogReport >= 0d && Time.UnscaledTime - _lastBacklogReport < BacklogReportInterval)
         {
             return;
         }
-        if (delay > 0f)
-        {
-            _timedDestroy.Add((obj, Time.Time + delay));
-            return;
-        }
-        MarkDestroying(obj);
-        _pendingDestroy.Add(obj);
+        Log.Warning(string.Create(CultureInfo.InvariantCulture,
+            $"frames too slow for the fixed step: {_droppedBacklog:0.###} s of game time dropped over {_droppedFrames} frame(s) (at most {GameTime.MaxFixedStepsPerFrame} steps a frame)"));
+        _lastBacklogReport = Time.UnscaledTime;
+        _droppedBacklog = 0f;
+        _droppedFrames = 0;
     }
 
-    /// <summary>Removes one component at the end of the frame.</summary>
-    public void Destroy(Component component)
+    /// <summary>
+    /// Frees what the scene holds, its physics world among them: a scene that has not quit quits now
+    /// (<see cref="Quit"/>), and it stops being <see cref="Current"/>. Tests and benchmarks dispose the scenes they
+    /// build; a disposed scene is not ticked again.
+    /// </summary>
+    public void Dispose()
     {
-        if (!component.IsAlive || _pendingComponentDestroy.Contains(component))
+        Quit();
+        if (_current == this)
         {
-            return;
-        }
-        RequestDestroy(component);
-        _pendingComponentDestroy.Add(component);
-    }
-
-    /// <summary>Destroys <paramref name="obj"/> and its subtree inside this call.</summary>
-    public void DestroyImmediate(SceneObject obj)
-    {
-        if (!obj.IsAlive)
-        {
-            return;
-        }
-        MarkDestroying(obj);
-        var all = new List<SceneObject>();
-        CollectSubtree(obj, all);
-        foreach (var o in all)
-        {
-            if (o.ActiveInHierarchy)
-            {
-                foreach (var c in o.ComponentList.ToArray())
-                {
-                    if (c is Behaviour b)
-                    {
-                        Lifecycle.Disable(b);
-                    }
-                }
-            }
-        }
-        foreach (var o in all)
-        {
-            foreach (var c in o.ComponentList.ToArray())
-            {
-                if (c is Behaviour b)
-                {
-                    Routines.Forget(b);
-                    if (b.Awakened)
-                    {
-                        Lifecycle.Call(b, Callback.OnDestroy);
-                    }
-                }
-            }
-        }
-        foreach (var o in all)
-        {
-            foreach (var c in o.ComponentList)
-            {
-                c.MarkDestroyed();
-            }
-            o.ActiveInHierarchy = false;
-            o.MarkDead();
-        }
-        if (obj.NodeUnchecked.Parent is null)
-        {
-            _roots.Remove(obj);
-        }
-        else
-        {
-            obj.NodeUnchecked.DetachForDestroy();
-        }
-        foreach (var o in all)
-        {
-            o.NodeUnchecked.ReleaseForDestroy();
-        }
-    }
-
-    public void DestroyImmediate(Component component)
-    {
-        if (!component.IsAlive)
-        {
-            return;
-        }
-        RequestDestroy(component);
-        if (component is Behaviour b)
-        {
-            Lifecycle.Disable(b);
-            Routines.Forget(b);
-            if (b.Awakened)
-            {
-                Lifecycle.Call(b, Callback.OnDestroy);
-            }
-        }
-        component.MarkDestroyed();
-        component.OwnerUnchecked?.RemoveComponent(component);
-    }
-
-    private static void RequestDestroy(Component c)
-    {
-        try
-        {
-            c.OnDestroyRequested();
-        }
-        catch (Exception e)
-        {
-            Lifecycle.ReportException(c, "destroy", e);
-        }
-    }
-
-    private static void MarkDestroying(SceneObject obj)
-    {
-        var all = new List<SceneObject>();
-        CollectSubtree(obj, all);
-        foreach (var o in all)
-        {
-            if (o.IsDestroying)
-            {
-                continue;
-            }
-            o.IsDestroying = true;
-            foreach (var c in o.ComponentList)
-            {
-                RequestDestroy(c);
-            }
-        }
-    }
-
-    private static void CollectSubtree(SceneObject o, List<SceneObject> into)
-    {
-        into.Add(o);
-        foreach (var child in o.NodeUnchecked.Children)
-        {
-            CollectSubtree(child.Object, into);
-        }
-    }
-
-    private void ProcessDestroys()
-    {
-        for (var i = _timedDestroy.Count - 1; i >= 0; i--)
-        {
-            var (obj, due) = _timedDestroy[i];
-            if (!obj.IsAlive)
-            {
-                _timedDestroy.RemoveAt(i);
-            }
-            else if (Time.Time >= due - 1e-9)
-            {
-                _timedDestroy.RemoveAt(i);
-                Destroy(obj);
-            }
-        }
-        // OnDestroy may destroy more; keep going until nothing is pending.
-        while (_pendingDestroy.Count > 0 || _pendingComponentDestroy.Count > 0)
-        {
-            var objs = _pendingDestroy.ToArray();
-            _pendingDestroy.Clear();
-            foreach (var o in objs)
-            {
-                DestroyImmediate(o);
-            }
-            var comps = _pendingComponentDestroy.ToArray();
-            _pendingComponentDestroy.Clear();
-            foreach (var c in comps)
-            {
-                DestroyImmediate(c);
-            }
+            _current = null;
         }
     }
 

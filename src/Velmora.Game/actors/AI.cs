@@ -66,8 +66,7 @@ public sealed class AI : VLBehaviour
     /// <summary>The vehicle the opponent is heading for, if any.</summary>
     public Car? closest => _closest;
 
-    // The opponent replaces the creation step: the game root's components have resolved the singletons.
-    protected override void Awake()
+    protected override void OnAwake()
     {
         _rb = GetComponent<RigidBody>() ?? throw new InvalidOperationException($"opponent '{Object.Path}' needs a RigidBody on its own object");
         _character = GetComponentInChildren<Character>() ?? throw new InvalidOperationException($"opponent '{Object.Path}' needs a Character");

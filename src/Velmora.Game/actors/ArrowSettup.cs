@@ -13,9 +13,8 @@ public sealed class ArrowSettup : VLBehaviour
     private SceneNode _ui = null!;
     private System.Numerics.Vector3 _initialScale;
 
-    protected override void Awake()
+    protected override void OnAwake()
     {
-        base.Awake();
         _ui = Node.GetChild(0);
         _initialScale = _ui.LocalScale;
         if (!CheckDistanceToCamera())

@@ -43,9 +43,8 @@ public sealed class AutoPilot : VLBehaviour
     private float _pressCooldown;
     private Key? _held;
 
-    protected override void Awake()
+    protected override void OnAwake()
     {
-        base.Awake();
         Enabled = LaunchOptions.Of(Scene).Autoplay;
     }
 

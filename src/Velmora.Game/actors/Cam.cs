@@ -73,9 +73,8 @@ public sealed class Cam : VLBehaviour
 
     public bool inTransition => _inTransition;
 
-    protected override void Awake()
+    protected override void OnAwake()
     {
-        base.Awake();
         _inTransition = false;
     }
 

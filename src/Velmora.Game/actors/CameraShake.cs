@@ -27,8 +27,7 @@ public sealed class CameraShake : VLBehaviour
     /// <summary>Rest local position of the shaken node, taken when enabled.</summary>
     public Vector3 originalPos;
 
-    // The shake replaces the creation step: the game root's components have resolved the singletons.
-    protected override void Awake() => camTransform ??= Node;
+    protected override void OnAwake() => camTransform ??= Node;
 
     protected override void OnEnable() => originalPos = camTransform!.LocalPosition;
 

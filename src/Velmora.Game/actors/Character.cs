@@ -83,8 +83,7 @@ public sealed partial class Character : VLBehaviour
 
     public float speedBonusTimer => _speedBonusTimer;
 
-    // The runner replaces the creation step: the game root's components have resolved the singletons.
-    protected override void Awake()
+    protected override void OnAwake()
     {
         animator = GetComponentInChildren<AnimationController>();
         _rigidbody = GetComponent<RigidBody>() ?? throw new InvalidOperationException($"runner '{Object.Path}' needs a RigidBody on its own object");

@@ -7,6 +7,5 @@ public sealed class LookAtCamera : VLBehaviour
 {
     public LookAtConstraint lookAt = null!;
 
-    // Replaces the creation step: the game root's components have resolved the singletons.
-    protected override void Awake() => lookAt.AddSource(new ConstraintSource(CAM.vlCamera.Node, 1f));
+    protected override void OnAwake() => lookAt.AddSource(new ConstraintSource(CAM.vlCamera.Node, 1f));
 }

@@ -23,9 +23,8 @@ public sealed class PanController : VLBehaviour
 
     public IReadOnlyList<Movable> movables => _movables;
 
-    protected override void Awake()
+    protected override void OnAwake()
     {
-        base.Awake();
         InitPan();
     }
 

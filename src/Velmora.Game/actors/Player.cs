@@ -54,8 +54,7 @@ public sealed class Player : Movable
     /// <summary>The heading the body turns toward.</summary>
     public Quaternion targetRotation => _rotation;
 
-    // The player replaces the creation step: the game root's components have resolved the singletons.
-    protected override void Awake()
+    protected override void OnAwake()
     {
         _character = GetComponentInChildren<Character>() ?? throw new InvalidOperationException("the player needs a Character");
         SetSkin();

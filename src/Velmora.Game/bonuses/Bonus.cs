@@ -39,8 +39,7 @@ public sealed class Bonus : VLBehaviour
     /// <summary>The node that spins; child i is the look of effect i.</summary>
     public SceneNode? _toRotate;
 
-    // The pick-up replaces the creation step: the game root's components have resolved the singletons.
-    protected override void Awake()
+    protected override void OnAwake()
     {
         Animate();
         UpdateBonusModel(bType);

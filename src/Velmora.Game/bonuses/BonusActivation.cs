@@ -22,9 +22,8 @@ public sealed class BonusActivation : VLBehaviour
     private Image _image = null!;
     private Button _button = null!;
 
-    protected override void Awake()
+    protected override void OnAwake()
     {
-        base.Awake();
         _image = GetComponent<Image>()
             ?? throw new InvalidOperationException($"the offer button '{Object.Path}' has no Image of its own");
         _button = GetComponent<Button>()

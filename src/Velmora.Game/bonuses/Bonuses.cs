@@ -39,9 +39,8 @@ public sealed class Bonuses : VLBehaviour
     /// <summary>The offer buttons, in hierarchy order.</summary>
     public IReadOnlyList<Button> offerButtons => _bValidate;
 
-    protected override void Awake()
+    protected override void OnAwake()
     {
-        base.Awake();
         _bValidate = bParent.Object.GetComponentsInChildren<Button>().ToArray();
         foreach (var button in _bValidate)
         {

@@ -47,8 +47,7 @@ public class Map : VLBehaviour
     /// <summary>The node of the level's finish line (none when the level lacks one).</summary>
     public SceneNode? finishLine { get; private set; }
 
-    // The map replaces the creation step: the game root's components have resolved the singletons.
-    protected override void Awake()
+    protected override void OnAwake()
     {
         carsOnMap = GetComponentsInChildren<Car>();
         allCars = [.. carsOnMap];

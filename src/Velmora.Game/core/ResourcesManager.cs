@@ -37,9 +37,8 @@ public sealed class ResourcesManager : AResourcesManager
 
     public IReadOnlyList<Template> maps => _maps;
 
-    protected override void Awake()
+    protected override void OnAwake()
     {
-        base.Awake();
         _maps = LoadTemplateIterator<Map>(MAPS_PATH, 0);
         skins = LoadSkins();
         _effectShelf = Scene.CreateObject("EffectShelf");

@@ -5,38 +5,30 @@ using Velmora.GameUtils;
 namespace Velmora;
 
 /// <summary>
-/// Base of every game component: the scene singletons, resolved by the first creation step that finds the
-/// game, plus a few shared helpers. The singletons are per thread (each thread ticks its own scene) and a
-/// singleton that is destroyed or belongs to another scene counts as empty, so a new scene resolves its own.
+/// Base of every game component: the scene singletons (found by <see cref="GameSingletons"/> in the creation
+/// step, before the subclass's own <see cref="OnAwake"/>), plus a few shared helpers.
 /// </summary>
 public abstract class VLBehaviour : Behaviour
 {
     public const float REFERENCE_WIDTH = 1248f;
     public const float REFERENCE_HEIGHT = 2688f;
 
-    [ThreadStatic] private static Game? _game;
-    [ThreadStatic] private static DataManager? _dataManager;
-    [ThreadStatic] private static ResourcesManager? _resourcesManager;
-    [ThreadStatic] private static VLManager? _vlManager;
-    [ThreadStatic] private static Player? _player;
-    [ThreadStatic] private static Cam? _cam;
-
     public bool isQuitting;
 
     protected KeyboardRequest? _keyboard;
     protected Action<string>? _keyboardAction;
 
-    public static Game GAME => _game.Exists() ? _game! : throw Missing(nameof(Game));
+    public static Game GAME => GameSingletons.Game ?? throw Missing(nameof(Game));
 
-    public static DataManager DATAMANAGER => _dataManager.Exists() ? _dataManager! : throw Missing(nameof(DataManager));
+    public static DataManager DATAMANAGER => GameSingletons.DataManager ?? throw Missing(nameof(DataManager));
 
-    public static ResourcesManager RESOURCESMANAGER => _resourcesManager.Exists() ? _resourcesManager! : throw Missing(nameof(ResourcesManager));
+    public static ResourcesManager RESOURCESMANAGER => GameSingletons.ResourcesManager ?? throw Missing(nameof(ResourcesManager));
 
-    public static VLManager VLMANAGER => _vlManager.Exists() ? _vlManager! : throw Missing(nameof(VLManager));
+    public static VLManager VLMANAGER => GameSingletons.Hub ?? throw Missing(nameof(VLManager));
 
-    public static Player PLAYER => _player.Exists() ? _player! : throw Missing(nameof(Player));
+    public static Player PLAYER => GameSingletons.Player ?? throw Missing(nameof(Player));
 
-    public static Cam CAM => _cam.Exists() ? _cam! : throw Missing(nameof(Cam));
+    public static Cam CAM => GameSingletons.Cam ?? throw Missing(nameof(Cam));
 
     public Game game { get => GAME; set { } }
 
@@ -50,41 +42,25 @@ public abstract class VLBehaviour : Behaviour
 
     public Cam cam { get => CAM; set { } }
 
-    private static InvalidOperationException Missing(string type) =>
+    internal static InvalidOperationException Missing(string type) =>
         new($"the scene has no {type}: the game root must hold one (or it was destroyed)");
 
     /// <summary>True when the game singleton of this component's scene is known.</summary>
-    public bool IsInit() => Current(_game, Scene) is not null;
+    public bool IsInit() => GameSingletons.IsResolved(Scene);
 
-    private static T? Current<T>(T? singleton, Scene scene) where T : Component =>
-        singleton.Exists() && singleton!.Scene == scene ? singleton : null;
-
-    /// <summary>The creation step: refresh the hub, and resolve the singletons once per scene.</summary>
-    protected override void Awake()
+    /// <summary>The creation step: the singletons of this scene are resolved, then the subclass's own step runs.</summary>
+    protected sealed override void Awake()
     {
-        _vlManager = Current(VLManager.instance, Scene);
-        if (IsInit())
-        {
-            return;
-        }
-        var scene = Scene;
-        _game = Current(_game, scene);
-        _dataManager = Current(_dataManager, scene);
-        _resourcesManager = Current(_resourcesManager, scene);
-        _player = Current(_player, scene);
-        _cam = Current(_cam, scene);
-        foreach (var root in scene.RootObjects)
-        {
-            _game ??= root.GetComponentInChildren<Game>(includeInactive: true);
-            _dataManager ??= root.GetComponentInChildren<DataManager>(includeInactive: true);
-            _resourcesManager ??= root.GetComponentInChildren<ResourcesManager>(includeInactive: true);
-            _player ??= root.GetComponentInChildren<Player>(includeInactive: true);
-            _cam ??= root.GetComponentInChildren<Cam>(includeInactive: true);
-            if (_game is not null)
-            {
-                break;
-            }
-        }
+        GameSingletons.Resolve(Scene);
+        OnAwake();
+    }
+
+    /// <summary>
+    /// The subclass's part of the creation step, after the singletons are resolved: the engine's
+    /// <c>Awake</c> for game components (every field set by content is there, siblings included).
+    /// </summary>
+    protected virtual void OnAwake()
+    {
     }
 
     protected override void OnApplicationQuit() => isQuitting = true;

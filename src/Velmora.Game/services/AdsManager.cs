@@ -82,9 +82,8 @@ public sealed class AdsManager : BaseManager
 
     public string GetBannerKey() => Config.AndroidBanner ?? "";
 
-    protected override void Awake()
+    protected override void OnAwake()
     {
-        base.Awake();
         iBanner.Object.SetActive(false);
         iInterstitial.Object.SetActive(false);
         SDK_KEY = Config.SdkKey ?? "";

@@ -2,31 +2,24 @@ using Velmora.Engine;
 
 namespace Velmora.GameUtils;
 
-/// <summary>Base of every service manager: finds the services hub of its scene at creation.</summary>
+/// <summary>Base of every service manager: the services hub and the game's singletons are resolved at creation.</summary>
 public abstract class BaseManager : Behaviour
 {
-    [ThreadStatic] private static VLManager? _hub;
-
     public bool isQuitting;
 
     /// <summary>The services hub of the scene this thread runs.</summary>
-    public static VLManager VLMANAGER => _hub.Exists() ? _hub! : throw new InvalidOperationException("the scene has no VLManager");
+    public static VLManager VLMANAGER => GameSingletons.Hub ?? throw VLBehaviour.Missing(nameof(VLManager));
 
-    protected override void Awake()
+    /// <summary>The creation step: the scene's singletons are resolved (<see cref="GameSingletons"/>), then the manager's own step runs.</summary>
+    protected sealed override void Awake()
     {
-        if (_hub.Exists() && _hub!.Scene == Scene)
-        {
-            return;
-        }
-        _hub = null;
-        foreach (var root in Scene.RootObjects)
-        {
-            _hub = root.GetComponentInChildren<VLManager>(includeInactive: true);
-            if (_hub is not null)
-            {
-                break;
-            }
-        }
+        GameSingletons.Resolve(Scene);
+        OnAwake();
+    }
+
+    /// <summary>The manager's part of the creation step, after the singletons are resolved.</summary>
+    protected virtual void OnAwake()
+    {
     }
 
     protected override void OnApplicationQuit() => isQuitting = true;

@@ -24,9 +24,8 @@ public sealed class GdprManager : BaseManager
 
     public bool IsShowing { get; private set; }
 
-    protected override void Awake()
+    protected override void OnAwake()
     {
-        base.Awake();
         content?.SetActive(false);
         bAccept?.OnClick.AddListener(() => Answer(true));
         bDecline?.OnClick.AddListener(() => Answer(false));

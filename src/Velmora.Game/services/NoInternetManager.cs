@@ -8,9 +8,8 @@ public sealed class NoInternetManager : BaseManager
     /// <summary>The overlay.</summary>
     public SceneObject canvas = null!;
 
-    protected override void Awake()
+    protected override void OnAwake()
     {
-        base.Awake();
         canvas.SetActive(false);
     }
 

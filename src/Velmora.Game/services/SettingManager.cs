@@ -33,9 +33,8 @@ public sealed class SettingManager : BaseManager
 
     public bool IsShown => Object.ActiveSelf;
 
-    protected override void Awake()
+    protected override void OnAwake()
     {
-        base.Awake();
         var config = VLMANAGER.vlConfig;
         bSoundEffect.Object.SetActive(config.SoundEffect);
         bSoundMusic.Object.SetActive(config.SoundMusic);

@@ -89,9 +89,8 @@ public sealed class SoundManager : BaseManager
     /// <summary>The previous theme while it fades out under the current one, otherwise null.</summary>
     public AudioSource? fadingMusicSource => _audioSourceFading is { Clip: not null } ? _audioSourceFading : null;
 
-    protected override void Awake()
+    protected override void OnAwake()
     {
-        base.Awake();
         _rc = AddChildObject<SoundResourcesManager>("");
         CheckStartStopEffects();
     }

@@ -11,9 +11,8 @@ public sealed class SoundResourcesManager : AResourcesManager
     public Dictionary<string, AudioClip> effects = new(StringComparer.Ordinal);
     public Dictionary<string, AudioClip> musics = new(StringComparer.Ordinal);
 
-    protected override void Awake()
+    protected override void OnAwake()
     {
-        base.Awake();
         effects = LoadDictionary<AudioClip>(EFFECTS_PATH);
         musics = LoadDictionary<AudioClip>(MUSICS_PATH);
     }

@@ -21,10 +21,9 @@ public sealed class VLDataManager : ADataManager
     {
     }
 
-    /// <summary>The creation step, then the first-launch time (Unix seconds, as text) if none is stored yet.</summary>
-    protected override void Awake()
+    /// <summary>Stores the first-launch time (Unix seconds, as text) if none is stored yet.</summary>
+    protected override void OnAwake()
     {
-        base.Awake();
         if (!HasKey(TIMESTAMP))
         {
             SetString(TIMESTAMP, DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture));

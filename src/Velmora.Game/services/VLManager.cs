@@ -34,7 +34,7 @@ public sealed class VLManager : BaseManager
 
     public bool HasGameStarted { get; private set; }
 
-    protected override void Awake()
+    protected override void OnAwake()
     {
         if (instance is { } other && other != this && other.Scene == Scene)
         {
@@ -42,7 +42,6 @@ public sealed class VLManager : BaseManager
             return;
         }
         _instance = this;
-        base.Awake();
         if (Scene.Resources is { } resources && vlConfigPath.Length > 0)
         {
             vlConfig = resources.Load<VLConfig>(vlConfigPath);

@@ -30,9 +30,8 @@ public sealed class UIChest : VLBehaviour
 
     public bool isUnlock { get; private set; }
 
-    protected override void Awake()
+    protected override void OnAwake()
     {
-        base.Awake();
         _basePos = Node.LocalPosition;
         _paperBasePos = _paper.LocalPosition;
     }

@@ -38,8 +38,7 @@ public sealed class Canon : VLBehaviour
 
     public SceneNode? target => _target;
 
-    // The canon replaces the creation step: the game root's components have resolved the singletons.
-    protected override void Awake()
+    protected override void OnAwake()
     {
         inUse = false;
         _animator = GetComponent<AnimationController>();

@@ -45,8 +45,7 @@ public sealed class CanonTank : VLBehaviour
     /// <summary>The tank is being driven and the turret is armed.</summary>
     public bool isEnabled => _isEnabled;
 
-    // The turret replaces the creation step: the game root's components have resolved the singletons.
-    protected override void Awake()
+    protected override void OnAwake()
     {
         if (!hasCanon)
         {

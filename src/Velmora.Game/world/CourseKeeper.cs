@@ -31,9 +31,8 @@ public sealed class CourseKeeper : VLBehaviour
     private readonly List<RigidBody> _group = [];
     private Map _map = null!;
 
-    protected override void Awake()
+    protected override void OnAwake()
     {
-        base.Awake();
         _map = GetComponent<Map>() ?? throw new InvalidOperationException($"'{Object.Path}' keeps no course: it has no Map");
     }
 

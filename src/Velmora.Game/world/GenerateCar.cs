@@ -8,9 +8,8 @@ public sealed class GenerateCar : VLBehaviour
     /// <summary>The vehicle to place.</summary>
     public Template car = null!;
 
-    protected override void Awake()
+    protected override void OnAwake()
     {
-        base.Awake();
         var copy = Scene.Instantiate(car, Node.Position, Node.Rotation, Object.Parent);
         // The level takes stock of its vehicles before the placeholders inside it come to life, so the copy
         // joins the level's list (and the drag's receivers) here, as a vehicle authored in place would.

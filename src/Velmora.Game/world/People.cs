@@ -36,8 +36,7 @@ public sealed class People : VLBehaviour
 
     public bool isDead;
 
-    // Pedestrians come with levels and spawners, after the game root has resolved the singletons.
-    protected override void Awake()
+    protected override void OnAwake()
     {
         _rigidbody = GetComponent<RigidBody>()
             ?? throw new InvalidOperationException($"pedestrian '{Object.Path}' needs a RigidBody on its own object");

@@ -42,7 +42,7 @@ public sealed class AudioClipTests
 
     [Theory]
     [MemberData(nameof(GoodFiles))]
-    public void DecodesEverySupportedSampleFormat(string _, byte[] wav, int channels, float[] expected)
+    public void Decodes_every_supported_sample_format(string _, byte[] wav, int channels, float[] expected)
     {
         var clip = AudioClip.FromWav(wav, "Sounds/Tone.wav");
 
@@ -72,7 +72,7 @@ public sealed class AudioClipTests
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void BadFilesNameTheFileAndTheFault(string _, byte[] wav, string problem)
+    public void Bad_files_name_the_file_and_the_fault(string _, byte[] wav, string problem)
     {
         var e = Assert.Throws<AudioFormatException>(() => AudioClip.FromWav(wav, "Sounds/Bad.wav"));
 
@@ -86,7 +86,7 @@ public sealed class AudioClipTests
     [InlineData(22050)]
     [InlineData(44100)]
     [InlineData(96000)]
-    public void OtherRatesAreConvertedKeepingDurationAndPitch(int rate)
+    public void Other_rates_are_converted_keeping_duration_and_pitch(int rate)
     {
         const double hz = 1000, seconds = 0.2;
         var n = (int)(rate * seconds);
@@ -104,7 +104,7 @@ public sealed class AudioClipTests
     }
 
     [Fact]
-    public void DownsamplingFiltersOutWhatTheNewRateCannotHold()
+    public void Downsampling_filters_out_what_the_new_rate_cannot_hold()
     {
         // 40 kHz is above the 24 kHz limit of the mixer rate; plain interpolation would fold it to 8 kHz.
         var n = 9600;
@@ -118,7 +118,7 @@ public sealed class AudioClipTests
     }
 
     [Fact]
-    public void CatalogLoadsWavClipsForCodeAndTemplates()
+    public void Catalog_loads_wav_clips_for_code_and_templates()
     {
         var root = Directory.CreateTempSubdirectory("velmora-audio-");
         try

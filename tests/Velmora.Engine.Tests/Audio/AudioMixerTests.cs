@@ -35,7 +35,7 @@ public sealed class AudioMixerTests
     }
 
     [Fact]
-    public void FullScaleSineAtHalfVolumePeaksAtHalf()
+    public void Full_scale_sine_at_half_volume_peaks_at_half()
     {
         var source = Source(Wave(i => Math.Sin(2 * Math.PI * 1000 * i / 48000), 4800));
         source.Volume = 0.5f;
@@ -49,7 +49,7 @@ public sealed class AudioMixerTests
     }
 
     [Fact]
-    public void OneShotsOverlapAndSumAtSourceTimesOwnVolume()
+    public void One_shots_overlap_and_sum_at_source_times_own_volume()
     {
         var source = Source(Constant(0f, 1));
 
@@ -70,7 +70,7 @@ public sealed class AudioMixerTests
     [Theory]
     [InlineData(2.0, 2400)]
     [InlineData(0.5, 9600)]
-    public void PitchResamplesTheClip(float pitch, int soundingFrames)
+    public void Pitch_resamples_the_clip(float pitch, int soundingFrames)
     {
         // A ramp makes every output sample show which clip position it was read from.
         var source = Source(Wave(i => 0.5 * i / 4800, 4800));
@@ -89,7 +89,7 @@ public sealed class AudioMixerTests
     }
 
     [Fact]
-    public void PauseHoldsThePositionAndResumeContinuesFromIt()
+    public void Pause_holds_the_position_and_resume_continues_from_it()
     {
         var source = Source(Wave(i => i / 4800.0, 4800));
         source.Play();
@@ -109,7 +109,7 @@ public sealed class AudioMixerTests
     }
 
     [Fact]
-    public void LoopWrapsSeamlesslyAtAnyPitch()
+    public void Loop_wraps_seamlessly_at_any_pitch()
     {
         // Ten periods of a cosine that starts at its peak: a seam would show as a jump away from the ideal wave.
         var source = Source(Wave(i => 0.8 * Math.Cos(2 * Math.PI * i / 48), 480));
@@ -136,7 +136,7 @@ public sealed class AudioMixerTests
     [InlineData(AudioRolloff.Linear, 0f, 5f, 0f, 0.2777778f, 0.2777778f)]
     [InlineData(AudioRolloff.Logarithmic, 0f, 2f, 0f, 0.25f, 0.25f)]
     [InlineData(AudioRolloff.Logarithmic, 0f, 20f, 0f, 0.05f, 0.05f)]
-    public void SpatialSourcesFadeWithDistanceAndPanFromTheListener(AudioRolloff rolloff, float x, float z, float listenerYaw, float left, float right)
+    public void Spatial_sources_fade_with_distance_and_pan_from_the_listener(AudioRolloff rolloff, float x, float z, float listenerYaw, float left, float right)
     {
         var listener = _scene.CreateObject<AudioListener>("ears");
         listener.Node.Rotation = VMath.Euler(0, listenerYaw, 0);
@@ -154,7 +154,7 @@ public sealed class AudioMixerTests
     }
 
     [Fact]
-    public void MovingSourceGlidesToItsNewLevel()
+    public void Moving_source_glides_to_its_new_level()
     {
         _scene.CreateObject<AudioListener>("ears");
         var source = Source(Constant(0.8f, 48000));
@@ -177,7 +177,7 @@ public sealed class AudioMixerTests
     [InlineData("destroy immediately")]
     [InlineData("deactivate")]
     [InlineData("disable")]
-    public void SourceStopsWithItsObject(string how)
+    public void Source_stops_with_its_object(string how)
     {
         var source = Source(Constant(0.5f, 480));
         source.Loop = true;
@@ -199,7 +199,7 @@ public sealed class AudioMixerTests
     }
 
     [Fact]
-    public void BusesAndMasterScaleAndMute()
+    public void Buses_and_master_scale_and_mute()
     {
         var effect = Source(Constant(0.5f, 4800), "effect");
         var music = Source(Constant(0.25f, 4800), "music");
@@ -222,7 +222,7 @@ public sealed class AudioMixerTests
     }
 
     [Fact]
-    public void LoudSumsAreLimitedWithoutWrapping()
+    public void Loud_sums_are_limited_without_wrapping()
     {
         for (var i = 0; i < 4; i++)
         {
@@ -241,7 +241,7 @@ public sealed class AudioMixerTests
     }
 
     [Fact]
-    public void WithoutAnAudioDeviceSoundsStillAdvanceInRealTime()
+    public void Without_an_audio_device_sounds_still_advance_in_real_time()
     {
         var scene = new Scene();
         scene.Time.TimeScale = 0f;
@@ -261,7 +261,7 @@ public sealed class AudioMixerTests
     }
 
     [Fact]
-    public void HostThatStopsPullingCannotMakeVoicesPileUp()
+    public void Host_that_stops_pulling_cannot_make_voices_pile_up()
     {
         var music = Source(Constant(0.1f, 48000), "music");
         music.Loop = true;
@@ -282,7 +282,7 @@ public sealed class AudioMixerTests
     }
 
     [Fact]
-    public void PullingFromAnotherThreadNeverSeesAHalfUpdatedFrame()
+    public void Pulling_from_another_thread_never_sees_a_half_updated_frame()
     {
         // The two volumes always add up to one, so any torn snapshot shows as a level other than the master's.
         _mixer.Master.Volume = 0.5f;

@@ -3,7 +3,7 @@ namespace Velmora.Engine.Tests.Audio;
 public sealed class AudioRingTests
 {
     [Fact]
-    public void MixerTopsTheRingUpAcrossItsWrapWithoutLosingASample()
+    public void Mixer_tops_the_ring_up_across_its_wrap_without_losing_a_sample()
     {
         var scene = new Scene();
         var mixer = scene.GetSystem<AudioMixer>();
@@ -30,7 +30,7 @@ public sealed class AudioRingTests
     }
 
     [Fact]
-    public void ProducerAndConsumerThreadsHandOverEverySampleInOrder()
+    public void Producer_and_consumer_threads_hand_over_every_sample_in_order()
     {
         const int total = 1 << 20;
         var ring = new AudioRing(256);

@@ -276,6 +276,28 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Disposing_a_scene_quits_it_once_and_frees_its_physics_world()
+    {
+        var scene = new Scene();
+        var log = new List<string>();
+        var a = scene.CreateObject("A");
+        Add(a, "A", log);
+        a.AddComponent<RigidBody>();
+        a.AddComponent<BoxCollider>();
+        scene.Tick(1f / 30f);
+        log.Clear();
+        Assert.Equal(1, scene.Physics().BodyCount);
+
+        scene.Dispose();
+        scene.Dispose();
+
+        Assert.Equal(["OnApplicationQuit A", "OnDisable A", "OnDestroy A"], log);
+        Assert.Equal(0, scene.Physics().BodyCount);
+        Assert.False(a.IsAlive);
+        Assert.NotSame(scene, Scene.Current);
+    }
+
+    [Fact]
     public void Reparenting_under_an_inactive_parent_disables()
     {
         var scene = new Scene();

@@ -310,6 +310,29 @@ public class FixedStepTests
     }
 
     [Fact]
+    public void A_dropped_backlog_is_reported_at_once_then_at_most_every_ten_seconds_with_all_dropped_since()
+    {
+        using var log = Log.Capture();
+        var scene = new Scene();
+
+        scene.Tick(1f / 3f);
+        var first = Assert.Single(log.At(LogLevel.Warning));
+        Assert.Contains("0.173 s of game time dropped over 1 frame(s)", first);
+
+        scene.Tick(1f / 3f);
+        scene.Tick(1f / 3f);
+        for (var i = 0; i < 600; i++)
+        {
+            scene.Tick(1f / 60f);
+        }
+        Assert.Single(log.At(LogLevel.Warning));
+
+        scene.Tick(1f / 3f);
+        Assert.Equal(2, log.At(LogLevel.Warning).Count());
+        Assert.Contains("0.52 s of game time dropped over 3 frame(s)", log.At(LogLevel.Warning).Last());
+    }
+
+    [Fact]
     public void Frame_delta_is_clamped_to_a_third_of_a_second()
     {
         var scene = new Scene();

@@ -38,7 +38,7 @@ public sealed class PanRecognizerTests
     }
 
     [Fact]
-    public void PressWithoutMovementNeverBegins()
+    public void Press_without_movement_never_begins()
     {
         Assert.Equal(["Possible"], Frame(Down(100, 200)));
         Assert.Empty(Frame());
@@ -47,7 +47,7 @@ public sealed class PanRecognizerTests
     }
 
     [Fact]
-    public void DragBeginsWithItsFirstMovementAndDeltasAddUpToTheTotal()
+    public void Drag_begins_with_its_first_movement_and_deltas_add_up_to_the_total()
     {
         Frame(Down(100, 100));
 
@@ -60,7 +60,7 @@ public sealed class PanRecognizerTests
     }
 
     [Fact]
-    public void WholeGestureInsideOneFrameKeepsItsOrder()
+    public void Whole_gesture_inside_one_frame_keeps_its_order()
     {
         Assert.Equal(["Possible", "Began 5,5 / 5,5", "Ended 0,0 / 5,5", "Possible"],
             Frame(Down(0, 0), Move(2, 2), Move(5, 5), Up(5, 5), Down(50, 50)));
@@ -70,7 +70,7 @@ public sealed class PanRecognizerTests
     [InlineData(10f, 9f, false)]
     [InlineData(10f, 10f, true)]
     [InlineData(0f, 0.5f, true)]
-    public void ThresholdHoldsBackTheStart(float threshold, float distance, bool begins)
+    public void Threshold_holds_back_the_start(float threshold, float distance, bool begins)
     {
         _pan.Threshold = threshold;
         Frame(Down(100, 100));
@@ -94,7 +94,7 @@ public sealed class PanRecognizerTests
     [Theory]
     [InlineData("second finger")]
     [InlineData("focus lost")]
-    public void InterruptionCancelsAndTheNextPressStartsAfresh(string how)
+    public void Interruption_cancels_and_the_next_press_starts_afresh(string how)
     {
         Frame(Down(100, 100));
         Frame(Move(120, 100));
@@ -128,7 +128,7 @@ public sealed class PanRecognizerTests
     }
 
     [Fact]
-    public void SecondFingerBeforeThePanBeginsMakesItFail()
+    public void Second_finger_before_the_pan_begins_makes_it_fail()
     {
         Frame(Down(100, 100));
 
@@ -137,7 +137,7 @@ public sealed class PanRecognizerTests
     }
 
     [Fact]
-    public void InjectedPanTakesTheSamePathAsADragAndStaysOutOfPointerInput()
+    public void Injected_pan_takes_the_same_path_as_a_drag_and_stays_out_of_pointer_input()
     {
         var pointersSeen = 0;
         _pan.StateUpdated += _ => pointersSeen += _scene.Input.PointerEvents.Count;
@@ -157,7 +157,7 @@ public sealed class PanRecognizerTests
     }
 
     [Fact]
-    public void PointersTheUiClaimsAreNoFingersOfThePan()
+    public void Pointers_the_ui_claims_are_no_fingers_of_the_pan()
     {
         var ui = new UI.UIFixture();
         ui.AddButton("Play", 600, 2000, 400, 200);
@@ -191,7 +191,7 @@ public sealed class PanRecognizerTests
     }
 
     [Fact]
-    public void UpdatesArriveBeforeTheFramesUpdatesAndSurviveAFailingHandler()
+    public void Updates_arrive_before_the_frames_updates_and_survive_a_failing_handler()
     {
         var order = new List<string>();
         _pan.StateUpdated += _ => throw new InvalidOperationException("boom");

@@ -54,7 +54,7 @@ internal sealed class PhysicsTestScene : IDisposable
         return rb;
     }
 
-    public void Dispose() => Scene.Quit();
+    public void Dispose() => Scene.Dispose();
 }
 
 /// <summary>What a collision message said, copied out of the reused <see cref="Collision"/>.</summary>

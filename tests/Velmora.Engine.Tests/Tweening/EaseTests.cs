@@ -3,7 +3,7 @@ namespace Velmora.Engine.Tests.Tweening;
 public sealed class EaseTests
 {
     [Fact]
-    public void EveryEaseStartsAtZeroEndsAtOneAndIsContinuousAtBothEnds()
+    public void Every_ease_starts_at_zero_ends_at_one_and_is_continuous_at_both_ends()
     {
         foreach (var ease in Enum.GetValues<Ease>())
         {
@@ -34,6 +34,6 @@ public sealed class EaseTests
     [InlineData(Ease.OutBounce, 0.5f, 0.765625f)]
     [InlineData(Ease.OutBounce, 0.25f, 0.47265625f)]
     [InlineData(Ease.InBounce, 0.5f, 0.234375f)]
-    public void KnownPoints(Ease ease, float t, float expected) =>
+    public void Known_points(Ease ease, float t, float expected) =>
         TweenFixture.Near(expected, Easing.Evaluate(ease, t), 1e-5f);
 }

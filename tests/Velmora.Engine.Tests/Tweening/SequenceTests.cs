@@ -19,7 +19,7 @@ public sealed class SequenceTests
     }
 
     [Fact]
-    public void AppendsRunInOrderJoinsTogetherAndInsertsAtTheirTime()
+    public void Appends_run_in_order_joins_together_and_inserts_at_their_time()
     {
         var scene = NewScene();
         var box = new Box();
@@ -46,7 +46,7 @@ public sealed class SequenceTests
     }
 
     [Fact]
-    public void EachPartReadsItsStartWhenReachedSoConsecutiveMovesChain()
+    public void Each_part_reads_its_start_when_reached_so_consecutive_moves_chain()
     {
         var scene = NewScene();
         var root = scene.Node("chest", new Vector3(0f, 1f, 0f));
@@ -71,7 +71,7 @@ public sealed class SequenceTests
     }
 
     [Fact]
-    public void CallbacksFireOnceAtTheirPositionEvenWhenAFramePassesSeveral()
+    public void Callbacks_fire_once_at_their_position_even_when_a_frame_passes_several()
     {
         var scene = NewScene();
         var t = new Timeline(scene);
@@ -94,7 +94,7 @@ public sealed class SequenceTests
     }
 
     [Fact]
-    public void SequencesNestAndTheOuterWaitsForTheInner()
+    public void Sequences_nest_and_the_outer_waits_for_the_inner()
     {
         var scene = NewScene();
         var t = new Timeline(scene);
@@ -122,7 +122,7 @@ public sealed class SequenceTests
     }
 
     [Fact]
-    public void PausedEndlessYoyoBlinkRestartsFromItsBeginning()
+    public void Paused_endless_yoyo_blink_restarts_from_its_beginning()
     {
         var scene = NewScene();
         var images = new[] { new Box(), new Box(), new Box() };
@@ -162,7 +162,7 @@ public sealed class SequenceTests
     }
 
     [Fact]
-    public void RestartLoopsReplayCallbacksAndRewindValuesEachCycle()
+    public void Restart_loops_replay_callbacks_and_rewind_values_each_cycle()
     {
         var scene = NewScene();
         var t = new Timeline(scene);
@@ -182,7 +182,7 @@ public sealed class SequenceTests
     }
 
     [Fact]
-    public void YoyoSequencePlaysItsPartsBackward()
+    public void Yoyo_sequence_plays_its_parts_backward()
     {
         var scene = NewScene();
         var node = scene.Node("n");
@@ -200,7 +200,7 @@ public sealed class SequenceTests
     }
 
     [Fact]
-    public void YoyoSequenceRunsALoopingNestedSequenceBackwardCycleByCycle()
+    public void Yoyo_sequence_runs_a_looping_nested_sequence_backward_cycle_by_cycle()
     {
         var scene = NewScene();
         var node = scene.Node("n");
@@ -226,7 +226,7 @@ public sealed class SequenceTests
     }
 
     [Fact]
-    public void APartWhoseTargetDiesIsSkippedWhileTheSequencePlaysOn()
+    public void A_part_whose_target_dies_is_skipped_while_the_sequence_plays_on()
     {
         var scene = NewScene();
         var doomed = scene.Node("doomed");
@@ -249,7 +249,7 @@ public sealed class SequenceTests
     }
 
     [Fact]
-    public void KillingASequenceKillsItsPartsAndTheirHandles()
+    public void Killing_a_sequence_kills_its_parts_and_their_handles()
     {
         var scene = NewScene();
         var node = scene.Node("n");
@@ -266,7 +266,7 @@ public sealed class SequenceTests
     }
 
     [Fact]
-    public void BuildingMistakesAreRefused()
+    public void Building_mistakes_are_refused()
     {
         var scene = NewScene();
         var node = scene.Node("n");

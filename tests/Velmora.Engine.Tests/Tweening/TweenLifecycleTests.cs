@@ -8,7 +8,7 @@ namespace Velmora.Engine.Tests.Tweening;
 public sealed class TweenLifecycleTests
 {
     [Fact]
-    public void CompletionRunsExactlyOnceThenTheTweenIsGone()
+    public void Completion_runs_exactly_once_then_the_tween_is_gone()
     {
         var scene = NewScene();
         var box = new Box();
@@ -29,7 +29,7 @@ public sealed class TweenLifecycleTests
     }
 
     [Fact]
-    public void KillWithoutCompletingNeverCompletesAndLeavesTheValue()
+    public void Kill_without_completing_never_completes_and_leaves_the_value()
     {
         var scene = NewScene();
         var node = scene.Node("n");
@@ -48,7 +48,7 @@ public sealed class TweenLifecycleTests
     [Theory]
     [InlineData(1)]
     [InlineData(-1)]
-    public void KillWithCompletingJumpsToTheEndBeforeCompleting(int loops)
+    public void Kill_with_completing_jumps_to_the_end_before_completing(int loops)
     {
         var scene = NewScene();
         var node = scene.Node("n");
@@ -64,7 +64,7 @@ public sealed class TweenLifecycleTests
     }
 
     [Fact]
-    public void TweensMadeInUpdateStartAtThatFramesTweenStepWithTheirClockAtZero()
+    public void Tweens_made_in_update_start_at_that_frames_tween_step_with_their_clock_at_zero()
     {
         var scene = NewScene();
         var probe = scene.CreateObject<FrameProbe>("probe");
@@ -87,7 +87,7 @@ public sealed class TweenLifecycleTests
     }
 
     [Fact]
-    public void TweensUpdateAfterRoutinesAndBeforeLateUpdate()
+    public void Tweens_update_after_routines_and_before_late_update()
     {
         var scene = NewScene();
         var probe = scene.CreateObject<FrameProbe>("probe");
@@ -108,7 +108,7 @@ public sealed class TweenLifecycleTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void TweenOfADestroyedTargetStopsSilently(bool immediate)
+    public void Tween_of_a_destroyed_target_stops_silently(bool immediate)
     {
         var scene = NewScene();
         var holder = scene.CreateObject<FrameProbe>("holder");
@@ -140,7 +140,7 @@ public sealed class TweenLifecycleTests
     }
 
     [Fact]
-    public void TimeScaleZeroFreezesGameTimeTweensButNotUnscaledOnes()
+    public void Time_scale_zero_freezes_game_time_tweens_but_not_unscaled_ones()
     {
         var scene = NewScene();
         var game = new Box();
@@ -161,7 +161,7 @@ public sealed class TweenLifecycleTests
     }
 
     [Fact]
-    public void DelayWaitsAndTheStartValueIsReadWhenTheTweenStarts()
+    public void Delay_waits_and_the_start_value_is_read_when_the_tween_starts()
     {
         var scene = NewScene();
         var node = scene.Node("n");
@@ -177,7 +177,7 @@ public sealed class TweenLifecycleTests
     }
 
     [Fact]
-    public void PauseHoldsThePlayHeadAndPlayResumesIt()
+    public void Pause_holds_the_play_head_and_play_resumes_it()
     {
         var scene = NewScene();
         var box = new Box();
@@ -195,7 +195,7 @@ public sealed class TweenLifecycleTests
     }
 
     [Fact]
-    public void RestartPutsTheStartBackAndPlaysTheWholeTweenAgain()
+    public void Restart_puts_the_start_back_and_plays_the_whole_tween_again()
     {
         var scene = NewScene();
         var box = new Box();
@@ -216,7 +216,7 @@ public sealed class TweenLifecycleTests
     }
 
     [Fact]
-    public void AStaleHandleNeverControlsTheTweenThatReusedItsSlot()
+    public void A_stale_handle_never_controls_the_tween_that_reused_its_slot()
     {
         var scene = NewScene();
         var box = new Box();
@@ -241,7 +241,7 @@ public sealed class TweenLifecycleTests
     }
 
     [Fact]
-    public void KillAllByTargetKillsOnlyThatTargetsTweens()
+    public void Kill_all_by_target_kills_only_that_targets_tweens()
     {
         var scene = NewScene();
         var a = scene.Node("a");
@@ -263,7 +263,7 @@ public sealed class TweenLifecycleTests
     }
 
     [Fact]
-    public void ACallbackThatThrowsIsLoggedAndOnlyItsTweenDies()
+    public void A_callback_that_throws_is_logged_and_only_its_tween_dies()
     {
         var scene = NewScene();
         var box = new Box();
@@ -279,7 +279,7 @@ public sealed class TweenLifecycleTests
     }
 
     [Fact]
-    public void BadSettingsAreRefused()
+    public void Bad_settings_are_refused()
     {
         var scene = NewScene();
         var node = scene.Node("n");

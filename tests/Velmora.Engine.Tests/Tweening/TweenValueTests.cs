@@ -7,7 +7,7 @@ namespace Velmora.Engine.Tests.Tweening;
 public sealed class TweenValueTests
 {
     [Fact]
-    public void EachValueKindPassesItsEasedMidpointAndEndsExactly()
+    public void Each_value_kind_passes_its_eased_midpoint_and_ends_exactly()
     {
         var scene = NewScene();
         var box = new Box();
@@ -40,7 +40,7 @@ public sealed class TweenValueTests
     [InlineData(1.5f, 1)]
     [InlineData(-3.5f, 1)]
     [InlineData(3f, 2)]
-    public void JumpPeaksAtItsHeightAboveTheLineAndLandsExactly(float height, int jumps)
+    public void Jump_peaks_at_its_height_above_the_line_and_lands_exactly(float height, int jumps)
     {
         var scene = NewScene();
         var start = new Vector3(1f, 2f, 0f);
@@ -74,7 +74,7 @@ public sealed class TweenValueTests
     [Theory]
     [InlineData(1f, true)]
     [InlineData(0f, false)]
-    public void PunchScaleSwingsAndReturnsExactlyToTheStartScale(float elasticity, bool swingsBelowStart)
+    public void Punch_scale_swings_and_returns_exactly_to_the_start_scale(float elasticity, bool swingsBelowStart)
     {
         var scene = NewScene();
         var node = scene.Node("bar");
@@ -99,7 +99,7 @@ public sealed class TweenValueTests
     }
 
     [Fact]
-    public void EndlessYoyoAlternatesDirectionEachCycle()
+    public void Endless_yoyo_alternates_direction_each_cycle()
     {
         var scene = NewScene();
         var node = scene.Node("pickup", new Vector3(3f, 1f, 0f));
@@ -122,7 +122,7 @@ public sealed class TweenValueTests
     }
 
     [Fact]
-    public void IncrementalLoopsAddTheChangeEveryCycle()
+    public void Incremental_loops_add_the_change_every_cycle()
     {
         var scene = NewScene();
         var box = new Box();
@@ -148,7 +148,7 @@ public sealed class TweenValueTests
     }
 
     [Fact]
-    public void RestartLoopsReplayFromTheStart()
+    public void Restart_loops_replay_from_the_start()
     {
         var scene = NewScene();
         var box = new Box();
@@ -160,7 +160,7 @@ public sealed class TweenValueTests
     }
 
     [Fact]
-    public void RelativeEndsAreOffsetsFromTheValueAtStart()
+    public void Relative_ends_are_offsets_from_the_value_at_start()
     {
         var scene = NewScene();
         var node = scene.Node("n", new Vector3(5f, 0f, 0f));
@@ -172,7 +172,7 @@ public sealed class TweenValueTests
     }
 
     [Fact]
-    public void SingleAxisMovesAndAlphaFadesLeaveTheOtherChannelsToOtherCode()
+    public void Single_axis_moves_and_alpha_fades_leave_the_other_channels_to_other_code()
     {
         var scene = NewScene();
         var node = scene.Node("n");
@@ -198,7 +198,7 @@ public sealed class TweenValueTests
     [InlineData(RotateMode.Add, 270f, 135f)]
     [InlineData(RotateMode.AddLocal, 270f, 135f)]
     [InlineData(RotateMode.Euler, 720f, 0f)]
-    public void RotateModesTravelTheirWay(RotateMode mode, float endYaw, float midYaw)
+    public void Rotate_modes_travel_their_way(RotateMode mode, float endYaw, float midYaw)
     {
         var scene = NewScene();
         var node = scene.Node("n");
@@ -210,7 +210,7 @@ public sealed class TweenValueTests
     }
 
     [Fact]
-    public void LocalRotationTweensIgnoreTheParentsTurn()
+    public void Local_rotation_tweens_ignore_the_parents_turn()
     {
         var scene = NewScene();
         var parent = scene.Node("parent");
@@ -224,7 +224,7 @@ public sealed class TweenValueTests
     }
 
     [Fact]
-    public void LookAtTurnsTowardThePointSeenFromWhereTheTweenStarts()
+    public void Look_at_turns_toward_the_point_seen_from_where_the_tween_starts()
     {
         var scene = NewScene();
         var node = scene.Node("ai", new Vector3(0f, 0f, 0f));

@@ -8,7 +8,7 @@ public sealed class AutoPilotTests
     [Fact]
     public void The_bot_plays_a_race_then_presses_on_through_the_win_screen_and_its_ad_to_the_next_level()
     {
-        var scene = TestGame.Boot(options: new LaunchOptions { Level = 1, Autoplay = true, Seed = 3 });
+        using var scene = TestGame.Boot(options: new LaunchOptions { Level = 1, Autoplay = true, Seed = 3 });
         var game = TestGame.Game;
         Assert.True(game.GetComponent<AutoPilot>()!.Enabled);
 
@@ -30,7 +30,7 @@ public sealed class AutoPilotTests
     [Fact]
     public void Without_the_autoplay_switch_the_bot_sits_still()
     {
-        var scene = TestGame.Boot(options: new LaunchOptions { Level = 1 });
+        using var scene = TestGame.Boot(options: new LaunchOptions { Level = 1 });
 
         scene.Run(3f);
 

@@ -124,7 +124,7 @@ public class CamTests
     [Fact]
     public void Look_at_camera_aims_its_constraint_at_the_game_camera()
     {
-        var scene = TestGame.Boot();
+        using var scene = TestGame.Boot();
         var holder = TestGame.Game.Object.AddChildObject("Marker");
         holder.SetActive(false);
         var constraint = holder.AddComponent<LookAtConstraint>();
@@ -139,7 +139,7 @@ public class CamTests
     [Fact]
     public void A_marker_pops_up_once_the_player_comes_within_75_units_and_stays()
     {
-        var scene = TestGame.Boot();
+        using var scene = TestGame.Boot();
         var marker = scene.CreateObject("Arrow");
         marker.Node.Position = new Vector3(0, 0, 80);
         marker.SetActive(false);
@@ -156,5 +156,33 @@ public class CamTests
         scene.Run(0.6f);
         Assert.Equal(new Vector3(2, 2, 2), ui.Node.LocalScale);
         Assert.False(marker.GetComponent<ArrowSettup>()!.IsInvoking());
+    }
+
+    [Fact]
+    public void Reset_sets_the_slow_field_of_view_at_once_and_leaves_a_running_tween_alone()
+    {
+        using var scene = TestGame.Boot();
+        var cam = VLBehaviour.CAM;
+        cam.TweenFoV(Cam.FOV_FAST_RUN, 0.25f);
+        scene.Run(0.1f);
+        cam.Reset();
+        Assert.Equal(Cam.FOV_SLOW, cam.vlCamera.FieldOfView);
+        scene.Run(0.3f);
+        Assert.Equal(Cam.FOV_FAST_RUN, cam.vlCamera.FieldOfView, 3);
+    }
+
+    [Fact]
+    public void On_the_home_screen_the_camera_keeps_the_distance_the_scene_places_it_at()
+    {
+        using var scene = TestGame.Create();
+        var camera = VLBehaviour.CAM.vlCamera.Node;
+        var placed = camera.Position;
+        var target = VLBehaviour.PLAYER.cameraFollow.target!;
+        var offset = placed - target.Position;
+
+        scene.Run(1f);
+
+        Assert.Equal(offset, VLBehaviour.CAM.follow.offset);
+        Assert.True(Vector3.Distance(placed, camera.Position) < 1e-3f);
     }
 }

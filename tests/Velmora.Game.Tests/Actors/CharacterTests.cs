@@ -51,7 +51,7 @@ public class CharacterTests
     [InlineData(4.1f, false)]
     public void An_obstacle_within_4_units_starts_a_jump_of_8_5_units_and_1_5_high(float distance, bool jumps)
     {
-        var scene = Standing();
+        using var scene = Standing();
         ObstacleAhead(scene, distance);
         var (low, high, end, jumping) = Act(scene);
         Assert.Equal(jumps, jumping);
@@ -65,7 +65,7 @@ public class CharacterTests
     [Fact]
     public void While_in_the_air_the_runner_is_not_active_and_it_lands_after_0_8_s()
     {
-        var scene = Standing();
+        using var scene = Standing();
         ObstacleAhead(scene, 2f);
         scene.Steps(1);
         Race.Runner.CheckInFront();
@@ -100,7 +100,7 @@ public class CharacterTests
     [Fact]
     public void On_water_the_same_hit_dives_under_with_no_jump_pose_and_a_pitch_that_dips_and_levels()
     {
-        var scene = Standing(level: 3);
+        using var scene = Standing(level: 3);
         Assert.True(TestGame.Game.map!.waterMap);
         Assert.True(Race.Runner.swimming);
         ObstacleAhead(scene, 3f);
@@ -144,7 +144,7 @@ public class CharacterTests
     [Fact]
     public void Speed_pick_ups_stack_two_seconds_each_and_the_boost_ends_after_the_timer_runs_below_zero()
     {
-        var scene = Race.Racing();
+        using var scene = Race.Racing();
         scene.ClearPickUps();
         // Boosted, the runner covers the 24 units between the two in 1 s.
         Pickup(scene, 6f);
@@ -170,7 +170,7 @@ public class CharacterTests
     [Fact]
     public void Shoving_pedestrians_slows_the_runner_until_one_step_after_the_last_contact()
     {
-        var scene = Race.Racing();
+        using var scene = Race.Racing();
         Zone(scene, 6f, 3f).AddComponent<People>();
         scene.RunUntil(() => Race.Runner.animator!.GetBool("PushPeople"), 2f);
         Assert.Equal(Player.SPEED / Character.PEDESTRIAN_SLOW, Race.Player.speed);
@@ -188,7 +188,7 @@ public class CharacterTests
     [Fact]
     public void Once_the_race_is_decided_the_runner_stops_acting_and_falls_silent()
     {
-        var scene = Race.Racing();
+        using var scene = Race.Racing();
         scene.Run(0.5f);
         Race.Runner.SpeedBonus(Race.Player.Object);
         TestGame.Game.stop = true;

@@ -95,7 +95,7 @@ public sealed class OpponentTests
     public void With_no_vehicle_ahead_an_opponent_turns_toward_a_new_point_of_the_finish_every_1_5_s()
     {
         using var content = Level();
-        var scene = Racing(content);
+        using var scene = Racing(content);
 
         scene.Run(0.8f);
         var first = AimAtFinish();
@@ -112,7 +112,7 @@ public sealed class OpponentTests
     public void An_opponent_plans_again_in_the_frame_after_its_target_is_taken()
     {
         using var content = Level((RivalX, 20f), (RivalX, 40f));
-        var scene = Racing(content);
+        using var scene = Racing(content);
         var near = Rival.closest!;
         Assert.Equal(20f, near.Node.Position.Z);
 
@@ -127,7 +127,7 @@ public sealed class OpponentTests
     public void An_opponent_carried_past_its_target_plans_again_instead_of_running_back()
     {
         using var content = Level((RivalX, 20f), (RivalX, 90f));
-        var scene = Racing(content);
+        using var scene = Racing(content);
         Assert.Equal(20f, Rival.closest!.Node.Position.Z);
 
         // As a canon flight or a put-back would: the opponent is suddenly well past the car it chose.
@@ -142,7 +142,7 @@ public sealed class OpponentTests
     public void A_car_wrecked_where_it_stands_is_found_again_every_frame_and_the_opponent_runs_straight_on()
     {
         using var content = Level((RivalX + 1f, 30f), (RivalX, 60f));
-        var scene = Racing(content);
+        using var scene = Racing(content);
         var wreck = Rival.closest!;
         Assert.Equal(30f, wreck.Node.Position.Z);
         scene.Run(0.3f);
@@ -162,7 +162,7 @@ public sealed class OpponentTests
     public void Opponents_stop_where_they_are_once_the_race_is_decided()
     {
         using var content = Level();
-        var scene = Racing(content);
+        using var scene = Racing(content);
         scene.Run(1f);
 
         TestGame.Game.stop = true;
@@ -178,7 +178,7 @@ public sealed class OpponentTests
     public void A_new_skin_replaces_the_old_one_hides_its_gun_and_gives_the_runner_its_body()
     {
         using var content = Level();
-        var scene = Racing(content);
+        using var scene = Racing(content);
         var old = Rival.GetComponentInChildren<Skin>()!;
         var wanted = VLBehaviour.RESOURCESMANAGER.skins[3];
 

@@ -128,7 +128,7 @@ public class PanControllerTests
     [Fact]
     public void Inactive_movables_are_not_found_until_a_later_search_finds_them_active()
     {
-        var scene = TestGame.Boot();
+        using var scene = TestGame.Boot();
         var holder = TestGame.Game.Object.AddChildObject("Holder");
         holder.SetActive(false);
         var recorder = holder.AddComponent<Recorder>();
@@ -208,7 +208,7 @@ public class PanControllerTests
     [InlineData(0.3f, 0.5f, 1.8f)]
     public void A_steering_key_tap_nudges_the_runner_and_its_release_stops_the_turn(float tap, float least, float most)
     {
-        var scene = Race.Racing(1);
+        using var scene = Race.Racing(1);
         scene.ClearPickUps();
         scene.Run(0.5f);
         var x0 = Race.Player.Node.Position.X;
@@ -228,7 +228,7 @@ public class PanControllerTests
     [Fact]
     public void A_held_steering_key_steers_steadily_on_foot_and_in_a_car_and_its_release_stops_the_car_turning()
     {
-        var scene = Race.Racing(1);
+        using var scene = Race.Racing(1);
         scene.ClearPickUps();
         scene.Run(0.5f);
         SteerRight(scene, true);

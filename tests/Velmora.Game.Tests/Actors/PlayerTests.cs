@@ -20,7 +20,7 @@ public class PlayerTests
     [Fact]
     public void On_the_home_screen_the_runner_stands_still_and_ignores_the_drag()
     {
-        var scene = TestGame.Boot();
+        using var scene = TestGame.Boot();
         BeginDrag(scene);
         scene.MoveTo(900);
         scene.Run(1f);
@@ -32,7 +32,7 @@ public class PlayerTests
     [Fact]
     public void The_race_moves_the_runner_along_plus_z_at_its_speed_every_physics_step()
     {
-        var scene = Race.Racing();
+        using var scene = Race.Racing();
         Assert.False(Race.Player.GetComponent<RigidBody>()!.IsKinematic);
         Assert.Equal(Player.SPEED, Race.Player.speed);
         var start = Race.Player.Node.Position;
@@ -46,12 +46,12 @@ public class PlayerTests
     [Fact]
     public void A_drag_turns_the_runner_2_degrees_a_step_up_to_its_clamp_and_it_springs_back_on_release()
     {
-        var scene = Race.Racing();
+        using var scene = Race.Racing();
         BeginDrag(scene);
         scene.MoveTo(800);
         scene.Steps(1);
         Assert.Equal(Player.MAX_ANGLE, TargetYaw, 0.01f);
-        Assert.Equal(Player.SPEED_ROTATION, BodyYaw, 0.01f);
+        Assert.Equal(2f, BodyYaw, 0.01f);
         scene.Steps(13);
         Assert.Equal(28f, BodyYaw, 0.01f);
         scene.Steps(1);
@@ -81,7 +81,7 @@ public class PlayerTests
     [InlineData(-400f, -30f)]
     public void The_turn_target_is_the_current_heading_plus_a_quarter_degree_per_pixel_clamped(float drag, float target)
     {
-        var scene = Race.Racing();
+        using var scene = Race.Racing();
         BeginDrag(scene);
         scene.MoveTo(600 + drag);
         scene.Steps(1);
@@ -91,7 +91,7 @@ public class PlayerTests
     [Fact]
     public void The_same_update_delivered_twice_sets_the_same_target_as_once()
     {
-        var scene = Race.Racing();
+        using var scene = Race.Racing();
         BeginDrag(scene);
         // After the controller's delivery, within the same update, the player hears it once more.
         Race.Pan.pan!.StateUpdated += pan => Race.Player.GesturePanDeltaX(pan.Delta.X * 2688f / scene.Platform.Screen.Height);
@@ -103,7 +103,7 @@ public class PlayerTests
     [Fact]
     public void Touching_again_stops_the_spring_back_where_it_is()
     {
-        var scene = Race.Racing();
+        using var scene = Race.Racing();
         BeginDrag(scene);
         scene.MoveTo(720);
         scene.Steps(15);
@@ -120,7 +120,7 @@ public class PlayerTests
     [Fact]
     public void Reset_puts_the_runner_back_at_the_origin_standing_and_keeps_the_old_heading()
     {
-        var scene = Race.Racing();
+        using var scene = Race.Racing();
         BeginDrag(scene);
         scene.MoveTo(720);
         scene.Steps(20);
@@ -137,7 +137,7 @@ public class PlayerTests
     [Fact]
     public void The_trace_records_the_runner()
     {
-        var scene = Race.Racing();
+        using var scene = Race.Racing();
         var stream = new MemoryStream();
         var trace = scene.GetSystem<TraceRecorder>();
         trace.Open(stream);
@@ -169,7 +169,7 @@ public class PlayerGunTests
     [Fact]
     public void With_the_gun_and_nobody_ahead_the_aim_rests_one_unit_in_front_of_the_gun_and_nothing_fires()
     {
-        var scene = ArmedRace();
+        using var scene = ArmedRace();
         Assert.True(Race.Player.gun!.ActiveSelf);
         Assert.True(Race.Runner.animator!.GetBool("Weapon"));
         // Move every opponent behind the runner (or exactly 1 unit ahead, which does not count).
@@ -188,7 +188,7 @@ public class PlayerGunTests
     [Fact]
     public void The_nearest_opponent_ahead_is_shot_however_far_and_the_next_shot_waits_1_5_s()
     {
-        var scene = ArmedRace();
+        using var scene = ArmedRace();
         // Taken vehicles: the rivals, put far down the course, run for the finish instead of a car to steal.
         foreach (var car in TestGame.Game.map!.carsOnMap)
         {

@@ -19,7 +19,7 @@ public class SceneObjectCopyTests
     [Fact]
     public void A_copy_points_its_references_at_its_own_tree_and_shares_the_rest()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         var world = scene.CreateObject("World");
         var outside = scene.CreateObject("Elsewhere").Node;
         var original = scene.CreateObject("Runner", world);
@@ -51,7 +51,7 @@ public class SceneObjectCopyTests
     [Fact]
     public void A_copied_ui_element_keeps_its_stretched_anchors_and_its_button_tints_its_own_card()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         var canvas = scene.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
         var cell = scene.CreateObject("Cell", canvas);

@@ -83,7 +83,7 @@ public class BonusOfferTests
     [Fact]
     public void The_first_level_never_offers_and_keeps_the_plain_play_button()
     {
-        var scene = Boot(1);
+        using var scene = Boot(1);
         for (var visit = 0; visit < 3; visit++)
         {
             Assert.False(Offer.Object.ActiveSelf);
@@ -96,7 +96,7 @@ public class BonusOfferTests
     [Fact]
     public void Level_two_offers_on_the_first_visit_and_No_fades_in_after_a_moment_then_starts_the_race()
     {
-        var scene = Boot(2);
+        using var scene = Boot(2);
         AssertOfferOpen();
         Assert.False(Home.bPlay.Object.ActiveSelf);
         Assert.False(Offer.bNo.Object.ActiveSelf);
@@ -126,7 +126,7 @@ public class BonusOfferTests
     [Fact]
     public void A_taken_bonus_holds_for_the_retry_without_an_offer_and_the_next_visit_offers_afresh()
     {
-        var scene = Boot(2);
+        using var scene = Boot(2);
         var kind = KindIn(0);
         var card = Offered(0);
         Take(scene, 0);
@@ -157,7 +157,7 @@ public class BonusOfferTests
     [Fact]
     public void Taking_both_offers_turns_both_green_switches_both_on_and_a_taken_card_asks_for_no_second_video()
     {
-        var scene = Boot(2);
+        using var scene = Boot(2);
         var kinds = new[] { KindIn(0), KindIn(1) }.Order().ToArray();
         Take(scene, 0);
         Take(scene, 1);
@@ -179,7 +179,7 @@ public class BonusOfferTests
     [Fact]
     public void Without_a_rewarded_video_the_offers_show_but_cannot_be_pressed_and_No_still_comes()
     {
-        var scene = Boot(2, AdsMode.Fail);
+        using var scene = Boot(2, AdsMode.Fail);
         scene.Run(Velmora.Bonuses.NO_DELAY + 0.1f);
         AssertOfferOpen();
         Assert.False(Offered(0).IsInteractable);
@@ -194,7 +194,7 @@ public class BonusOfferTests
     [Fact]
     public void A_bonus_taken_before_No_is_due_keeps_No_hidden_for_the_rest_of_the_offer()
     {
-        var scene = Boot(2);
+        using var scene = Boot(2);
         scene.WaitForAds();
         RaceAndReturnHome(scene);
         var kind = KindIn(1);
@@ -215,7 +215,7 @@ public class BonusOfferTests
     [Fact]
     public void A_video_closed_early_grants_nothing_and_No_still_shows_on_time()
     {
-        var scene = Boot(2);
+        using var scene = Boot(2);
         scene.WaitForAds();
         RaceAndReturnHome(scene);
         scene.Tap(Offered(0));
@@ -246,7 +246,7 @@ public class BonusOfferTests
     public void Excluded_kinds_are_drawn_again_until_the_level_allows_them()
     {
         using var content = Excluding(Kind.Gun, Kind.Vehicle, Kind.Indestructible);
-        var scene = Boot(2, contentRoot: content.Root);
+        using var scene = Boot(2, contentRoot: content.Root);
         Assert.Equal([Kind.Gun, Kind.Vehicle, Kind.Indestructible], TestGame.Game.map!.excludedBonus);
         for (var visit = 0; visit < 12; visit++)
         {

@@ -14,7 +14,7 @@ public sealed class BonusTests
     [Fact]
     public void A_race_with_the_vehicle_and_canon_bonuses_parks_the_bike_and_raises_the_canon_until_the_next_home()
     {
-        var scene = Race.Racing(1, BonusManager.Bonus.Vehicle, BonusManager.Bonus.Canon);
+        using var scene = Race.Racing(1, BonusManager.Bonus.Vehicle, BonusManager.Bonus.Canon);
         var bonus = Race.Player.bonus;
         Assert.True(bonus.HasVehicle() && bonus.HasCanon());
         Assert.False(bonus.HasGun() || bonus.HasSpeed() || bonus.IsIndestructible());
@@ -57,7 +57,7 @@ public sealed class BonusTests
     [Fact]
     public void The_canon_bonus_fires_the_player_at_once_onto_the_canon_target()
     {
-        var scene = Race.Racing(1, BonusManager.Bonus.Canon);
+        using var scene = Race.Racing(1, BonusManager.Bonus.Canon);
         var target = Race.Player.bonus.canonTarget.Position;
 
         scene.RunUntil(() => !Race.Runner.isActive, 0.5f);
@@ -79,7 +79,7 @@ public sealed class BonusTests
     [Fact]
     public void Every_level_places_speed_pick_ups_with_a_fuel_and_a_speed_look_and_shows_the_speed_one()
     {
-        var scene = TestGame.Boot();
+        using var scene = TestGame.Boot();
         foreach (var template in VLBehaviour.RESOURCESMANAGER.maps)
         {
             var shelf = scene.CreateObject("Shelf");
@@ -104,7 +104,7 @@ public sealed class BonusTests
     [Fact]
     public void Pick_ups_start_spinning_up_to_half_a_second_apart_then_turn_120_degrees_a_second_and_bob_half_a_unit()
     {
-        var scene = TestGame.Create();
+        using var scene = TestGame.Create();
         scene.Tick(TestGame.Frame);
         var pickUps = Level.bonusOnMap;
         var rest = pickUps.Select(p => Spin(p).Rotation).ToList();
@@ -134,7 +134,7 @@ public sealed class BonusTests
             scene.Tick(TestGame.Frame);
             top = MathF.Max(top, first.Object.Find("Float")!.Node.Position.Y - height[0]);
         }
-        Assert.Equal(Bonus.POSITION_Y_MAX, top, 0.02f);
+        Assert.Equal(0.5f, top, 0.02f);
         var turned = Race.Yaw(Spin(first).Rotation) - from;
         // 120° a second over the frames that ran (a float loop of 0.75 s may run one frame more).
         Assert.Equal(120f * (float)(scene.Time.Time - since), turned < 0f ? turned + 360f : turned, 1f);
@@ -146,7 +146,7 @@ public sealed class BonusTests
     [Fact]
     public void A_collected_pick_up_sparkles_where_it_was_and_those_left_sparkle_at_the_scene_root_when_the_level_goes()
     {
-        var scene = Race.Racing(1);
+        using var scene = Race.Racing(1);
         var first = Level.bonusOnMap[0];
         var at = first.Node.Position;
         scene.RunUntil(() => !first.IsAlive, at.Z / Player.SPEED + 1f);

@@ -19,7 +19,7 @@ public class ContentCheckTests
         using var content = new TempContent(copyGameContent: true);
         File.WriteAllBytes(Path.Combine(content.Root, "Sounds", "Effects", "Crash.wav"), "RIFF\x10\0\0\0WAVE"u8.ToArray());
         using var log = Log.Capture();
-        var scene = TestGame.Create(contentRoot: content.Root);
+        using var scene = TestGame.Create(contentRoot: content.Root);
         for (var i = 0; i < 120; i++)
         {
             VLBehaviour.VLMANAGER.soundManager.PlayEffect("Crash", 1f, "", 0f);

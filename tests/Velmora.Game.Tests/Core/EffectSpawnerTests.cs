@@ -33,7 +33,7 @@ public class EffectSpawnerTests
     [Fact]
     public void Effects_at_a_position_keep_their_world_placement_under_trash_new_or_reused()
     {
-        var scene = TestGame.Boot();
+        using var scene = TestGame.Boot();
         var trash = VLBehaviour.GAME.trash!;
         var first = SpawnAll(new Vector3(-3, 0, 12), Quaternion.Identity);
         // Each clears itself away and goes back to its pool; the next spawn of the same effect takes it.
@@ -62,7 +62,7 @@ public class EffectSpawnerTests
     [Fact]
     public void A_burst_of_effects_keeps_a_bounded_number_of_idle_copies()
     {
-        var scene = TestGame.Boot();
+        using var scene = TestGame.Boot();
         var fx = VLBehaviour.RESOURCESMANAGER;
         var burst = Enumerable.Range(0, 2 * ResourcesManager.EFFECT_POOL_SIZE).Select(i => fx.FxSmoke(new Vector3(i, 0, 5)).Object).ToList();
         scene.Run(3f);
@@ -74,7 +74,7 @@ public class EffectSpawnerTests
     [Fact]
     public void Attached_effects_keep_the_template_placement_relative_to_their_parent()
     {
-        var scene = TestGame.Boot();
+        using var scene = TestGame.Boot();
         var fx = VLBehaviour.RESOURCESMANAGER;
         var holder = scene.CreateObject("Holder");
         holder.Node.Position = new Vector3(0, 0, 10);
@@ -94,7 +94,7 @@ public class EffectSpawnerTests
     [Fact]
     public void Without_a_trash_container_an_effect_stays_at_the_scene_root()
     {
-        var scene = TestGame.Create();
+        using var scene = TestGame.Create();
         Assert.Null(VLBehaviour.GAME.trash);
         var smoke = VLBehaviour.RESOURCESMANAGER.FxSmoke(new Vector3(1, 2, 3));
         Assert.Null(smoke.Parent);
@@ -104,7 +104,7 @@ public class EffectSpawnerTests
     [Fact]
     public void Effects_finish_by_themselves_into_their_pool_or_go_with_the_level_at_the_next_home_entry()
     {
-        var scene = TestGame.Boot();
+        using var scene = TestGame.Boot();
         var fx = VLBehaviour.RESOURCESMANAGER;
         var game = VLBehaviour.GAME;
         var pickup = fx.FxPickup(Vector3.Zero).Object;

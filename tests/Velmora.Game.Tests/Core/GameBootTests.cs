@@ -17,7 +17,7 @@ public class GameBootTests
     [Fact]
     public void The_trace_carries_state_level_skin_and_the_ad_on_screen()
     {
-        var scene = TestGame.Create();
+        using var scene = TestGame.Create();
         var stream = new KeepOpen();
         scene.GetSystem<TraceRecorder>().Open(stream);
         scene.Run(VLBehaviour.VLMANAGER.vlConfig.InterstitialInterval + 1f);
@@ -44,7 +44,7 @@ public class GameBootTests
     {
         var platform = PlatformServices.Headless();
         var prefs = PreferenceStore.InMemory();
-        var scene = TestGame.Create(prefs, new LaunchOptions { Level = 3, Offline = true }, platform);
+        using var scene = TestGame.Create(prefs, new LaunchOptions { Level = 3, Offline = true }, platform);
         scene.Run(5f);
 
         Assert.Equal(3, VLBehaviour.DATAMANAGER.GetLevel());

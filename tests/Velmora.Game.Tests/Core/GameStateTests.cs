@@ -111,7 +111,7 @@ public class GameStateTests
     public void Home_entry_destroys_the_old_trash_and_level_in_the_same_call_and_keeps_the_player()
     {
         using var content = ThreeLevels();
-        var scene = TestGame.Create(contentRoot: content.Root);
+        using var scene = TestGame.Create(contentRoot: content.Root);
         scene.Tick(TestGame.Frame);
         var game = VLBehaviour.GAME;
         var player = VLBehaviour.PLAYER;
@@ -146,7 +146,7 @@ public class GameStateTests
     public void Losing_rebuilds_the_same_level_and_winning_builds_the_next()
     {
         using var content = ThreeLevels();
-        var scene = TestGame.Create(contentRoot: content.Root);
+        using var scene = TestGame.Create(contentRoot: content.Root);
         scene.Tick(TestGame.Frame);
         var game = VLBehaviour.GAME;
         Assert.Equal("Level0", game.map!.Object.Name);
@@ -166,14 +166,17 @@ public class GameStateTests
     [Fact]
     public void The_main_scene_boots_to_home_with_every_singleton_resolved()
     {
-        var scene = TestGame.Boot();
+        using var scene = TestGame.Boot();
         var game = VLBehaviour.GAME;
 
         Assert.Equal(Game.States.Home, game.state);
-        Assert.NotNull(VLBehaviour.DATAMANAGER);
-        Assert.NotNull(VLBehaviour.RESOURCESMANAGER);
-        Assert.NotNull(VLBehaviour.CAM);
-        Assert.NotNull(VLBehaviour.VLMANAGER);
+        // Each accessor answers with the component the main scene authors for it, in this scene.
+        Assert.Same(scene, game.Scene);
+        Assert.Same(game.GetComponent<DataManager>(), VLBehaviour.DATAMANAGER);
+        Assert.Same(game.GetComponent<ResourcesManager>(), VLBehaviour.RESOURCESMANAGER);
+        Assert.Same(scene.FindComponent<Cam>(), VLBehaviour.CAM);
+        Assert.Same(scene.FindRoot("Main")!.GetComponentInChildren<VLManager>(), VLBehaviour.VLMANAGER);
+        Assert.Same(VLBehaviour.VLMANAGER, BaseManager.VLMANAGER);
         Assert.Same(game.Node, VLBehaviour.PLAYER.Node.Parent);
         Assert.True(game.menuHome.Object.ActiveSelf);
         Assert.False(game.menuGame.Object.ActiveSelf);

@@ -19,7 +19,7 @@ public class KeyboardTests
         var platform = PlatformServices.Headless();
         var keyboard = new HeldKeyboard();
         platform.Keyboard = keyboard;
-        var scene = new Scene(new SceneOptions { Platform = platform });
+        using var scene = new Scene(new SceneOptions { Platform = platform });
         var host = scene.CreateObject<Host>("Host");
         var answers = new List<string>();
 

@@ -46,7 +46,7 @@ public class ResourcesManagerTests
     [Fact]
     public void Unload_requests_made_in_one_frame_cost_one_unload_at_its_update()
     {
-        var scene = TestGame.Boot();
+        using var scene = TestGame.Boot();
         var catalog = scene.Resources!;
         var before = catalog.Unloads;
         VLBehaviour.RESOURCESMANAGER.UnloadUnusedAssets();

@@ -73,7 +73,7 @@ public class GameLoopTests
     public void Five_autoplayed_wins_fill_the_next_skin_by_fifths_unlock_and_select_it_and_a_restart_keeps_it_all()
     {
         using var dir = new DataDir();
-        var scene = TestGame.Create(PreferenceStore.Open(dir.Prefs), new LaunchOptions { Autoplay = true });
+        using var scene = TestGame.Create(PreferenceStore.Open(dir.Prefs), new LaunchOptions { Autoplay = true });
         scene.Tick(TestGame.Frame);
         var next = VLBehaviour.RESOURCESMANAGER.GetSkinFirstLock()!;
         var first = Data.GetSkin();
@@ -127,7 +127,7 @@ public class GameLoopTests
     [Fact]
     public void Two_wins_each_with_a_watched_video_unlock_the_next_skin()
     {
-        var scene = TestGame.Create(options: new LaunchOptions { Autoplay = true });
+        using var scene = TestGame.Create(options: new LaunchOptions { Autoplay = true });
         scene.Tick(TestGame.Frame);
         var next = VLBehaviour.RESOURCESMANAGER.GetSkinFirstLock()!;
         foreach (var total in new[] { 0.6f, 1.2f })
@@ -154,7 +154,7 @@ public class GameLoopTests
     [Fact]
     public void A_lost_race_retries_the_same_level()
     {
-        var scene = TestGame.Boot();
+        using var scene = TestGame.Boot();
         var template = VLBehaviour.RESOURCESMANAGER.mapLast;
 
         // An opponent that starts nearly there crosses the line first.
@@ -183,7 +183,7 @@ public class GameLoopTests
     [Fact]
     public void Back_after_its_interstitial_keeps_the_level_and_skip_after_a_watched_video_builds_the_next()
     {
-        var scene = TestGame.Boot();
+        using var scene = TestGame.Boot();
         var catalogue = VLBehaviour.RESOURCESMANAGER;
         scene.WaitForAds();
 

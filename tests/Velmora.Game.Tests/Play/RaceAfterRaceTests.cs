@@ -14,7 +14,7 @@ public class RaceAfterRaceTests
     [Fact]
     public void Every_past_level_and_its_trash_can_be_collected_once_the_next_is_built_after_wins_and_losses()
     {
-        var scene = TestGame.Boot(options: new LaunchOptions { Autoplay = true, Seed = 3, SeedGiven = true });
+        using var scene = TestGame.Boot(options: new LaunchOptions { Autoplay = true, Seed = 3, SeedGiven = true });
         var past = new List<(int Race, WeakReference Level, WeakReference Trash)>();
         for (var race = 1; race <= 10; race++)
         {

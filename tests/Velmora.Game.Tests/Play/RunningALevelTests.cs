@@ -22,7 +22,7 @@ public class RunningALevelTests
     [Fact]
     public void Play_goes_through_the_interstitial_then_the_runner_steers_within_its_clamp_and_jumps_the_hurdle()
     {
-        var scene = TestGame.Boot();
+        using var scene = TestGame.Boot();
         Assert.Equal(Game.States.Home, TestGame.Game.state);
         Assert.True(Home.Object.ActiveSelf && Home.bPlay.Object.ActiveSelf);
         MakeAnInterstitialDue(scene);
@@ -101,7 +101,7 @@ public class RunningALevelTests
     [Fact]
     public void Pressing_play_with_no_interstitial_due_starts_the_race_at_once_with_a_pop()
     {
-        var scene = TestGame.Boot();
+        using var scene = TestGame.Boot();
         scene.Input.QueueKey(Key.Enter, true);
         scene.Tick(TestGame.Frame);
         Assert.Equal(Game.States.Playing, TestGame.Game.state);
@@ -112,7 +112,7 @@ public class RunningALevelTests
     [Fact]
     public void On_the_water_level_everybody_swims_and_the_runner_dives_under_the_log()
     {
-        var scene = Race.Racing(level: 3);
+        using var scene = Race.Racing(level: 3);
         scene.ClearPickUps();
         Assert.True(TestGame.Game.map!.waterMap);
         Assert.Equal((float)Moves.Swim, Race.Runner.animator!.GetFloat("MoveType"));

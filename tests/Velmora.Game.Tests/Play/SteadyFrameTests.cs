@@ -36,7 +36,7 @@ public class SteadyFrameTests
     [Fact]
     public void A_whole_autoplayed_race_on_a_level_with_a_tank_averages_at_most_100_B_a_frame_and_steady_frames_nothing()
     {
-        var scene = TestGame.Boot(options: new LaunchOptions { Level = TankLevel, Seed = 1, Autoplay = true });
+        using var scene = TestGame.Boot(options: new LaunchOptions { Level = TankLevel, Seed = 1, Autoplay = true });
         var game = TestGame.Game;
         // A first race fills the pools (effects, routine states, Jitter2's contacts) and meets every first time.
         scene.RunUntil(() => game.state == Game.States.Playing);
@@ -72,7 +72,7 @@ public class SteadyFrameTests
     [InlineData(2)] // with the bonus offer open
     public void The_home_screen_with_its_idling_runners_allocates_nothing(int level)
     {
-        var scene = TestGame.Boot(options: new LaunchOptions { Level = level });
+        using var scene = TestGame.Boot(options: new LaunchOptions { Level = level });
         // The banner loaded, every idle loop going and the crossings' crowds all released (within 5.5 s).
         scene.Run(6f);
         Assert.Equal(0, LeastAllocated(scene, 120));
@@ -81,7 +81,7 @@ public class SteadyFrameTests
     [Fact]
     public void The_open_skins_screen_refreshing_every_card_allocates_nothing()
     {
-        var scene = TestGame.Boot();
+        using var scene = TestGame.Boot();
         scene.Run(6f);
         TestGame.Game.menuSkins.Display();
         scene.Run(1f);
@@ -92,7 +92,7 @@ public class SteadyFrameTests
     [Fact]
     public void An_opponent_driving_a_car_jolts_it_sideways_every_0_4_s_without_allocating()
     {
-        var scene = TestGame.Boot();
+        using var scene = TestGame.Boot();
         scene.Run(6f);
         RaceKit.ClearVehicles();
         // An open road: nothing to crash into or run over while it drives.

@@ -23,7 +23,7 @@ public class FinishCelebrationTests
     [InlineData("Quad")]
     public void A_won_race_plays_the_confetti_and_shows_the_place_on_a_banner_below_the_winner(string? vehicle)
     {
-        var scene = Race.Racing();
+        using var scene = Race.Racing();
         RaceKit.ClearVehicles();
         var finish = RaceKit.Level.finishLine!.Position.Z;
         if (vehicle is null)
@@ -71,7 +71,7 @@ public class FinishCelebrationTests
     [Fact]
     public void A_lost_race_shows_the_place_the_player_finished_in_with_the_winner_in_view()
     {
-        var scene = Race.Racing();
+        using var scene = Race.Racing();
         var finish = RaceKit.Level.finishLine!.Position.Z;
         var runners = RaceKit.Level.aisOnMap.Count + 1;
         var winner = RaceKit.Level.aisOnMap[0];

@@ -17,7 +17,7 @@ public class MenuLoseTests
     [Fact]
     public void Retry_rebuilds_the_same_level_at_once_or_after_the_interstitial_that_is_due()
     {
-        var scene = TestGame.Boot();
+        using var scene = TestGame.Boot();
         var game = TestGame.Game;
         var template = VLBehaviour.RESOURCESMANAGER.mapLast;
         LoseRace(scene);

@@ -42,7 +42,7 @@ public class MenuWinTests
     public void Five_plain_wins_fill_the_picture_by_fifths_then_unlock_and_wear_the_skin_and_the_sixth_starts_the_next()
     {
         using var content = TwoLockedSkins();
-        var scene = Boot(content);
+        using var scene = Boot(content);
         var win = Screens.Win;
         var expected = 0f;
         for (var n = 1; n <= 5; n++)
@@ -83,7 +83,7 @@ public class MenuWinTests
     public void A_watched_video_adds_two_fifths_once_per_win_and_leaves_only_the_continue_button()
     {
         using var content = TwoLockedSkins();
-        var scene = Boot(content);
+        using var scene = Boot(content);
         var win = Screens.Win;
         scene.StartRace();
         scene.WinRace();
@@ -115,7 +115,7 @@ public class MenuWinTests
     public void A_video_that_is_unavailable_or_cut_short_changes_nothing(AdsMode mode, bool shows)
     {
         using var content = TwoLockedSkins();
-        var scene = Boot(content, new LaunchOptions { Ads = mode });
+        using var scene = Boot(content, new LaunchOptions { Ads = mode });
         var win = Screens.Win;
         scene.StartRace();
         scene.WinRace();
@@ -144,7 +144,7 @@ public class MenuWinTests
     public void Progress_past_full_after_a_video_still_unlocks_and_the_next_win_starts_from_zero()
     {
         using var content = TwoLockedSkins();
-        var scene = Boot(content);
+        using var scene = Boot(content);
         Data.SetFloat(DataManager.SKINRUNLOCK, 0.6f);
         var win = Screens.Win;
         scene.StartRace();
@@ -172,7 +172,7 @@ public class MenuWinTests
     public void With_every_skin_unlocked_the_screen_shows_the_all_unlocked_badge_and_only_continue()
     {
         using var content = TwoLockedSkins();
-        var scene = Boot(content);
+        using var scene = Boot(content);
         foreach (var skin in VLBehaviour.RESOURCESMANAGER.skins)
         {
             Data.UnlockSkin(skin.label);
@@ -197,7 +197,7 @@ public class MenuWinTests
     public void The_percentage_is_the_truncated_fill(float fill, string shown)
     {
         using var content = TwoLockedSkins();
-        var scene = Boot(content);
+        using var scene = Boot(content);
         scene.StartRace();
         scene.WinRace();
         scene.WaitForFill();

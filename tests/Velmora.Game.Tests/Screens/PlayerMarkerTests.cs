@@ -5,7 +5,7 @@ public class PlayerMarkerTests
     [Fact]
     public void The_marker_is_over_the_runner_at_home_and_for_the_first_seconds_of_a_race_only()
     {
-        var scene = TestGame.Boot();
+        using var scene = TestGame.Boot();
         var marker = VLBehaviour.PLAYER.GetComponentInChildren<PlayerMarker>()!;
         scene.Tick(TestGame.Frame);
         Assert.True(marker.board.ActiveInHierarchy);

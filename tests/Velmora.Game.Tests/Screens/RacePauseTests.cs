@@ -17,7 +17,7 @@ public sealed class RacePauseTests
     [Fact]
     public void Esc_pauses_the_race_and_Esc_or_Resume_goes_on_with_the_same_race()
     {
-        var scene = TestGame.Boot();
+        using var scene = TestGame.Boot();
         var pause = scene.FindComponent<RacePause>()!;
         PressEscape(scene);
         Assert.False(pause.IsPaused, "no pause on the home screen");
@@ -49,7 +49,7 @@ public sealed class RacePauseTests
     [Fact]
     public void Settings_open_over_the_pause_and_Esc_closes_them_first()
     {
-        var scene = TestGame.Boot();
+        using var scene = TestGame.Boot();
         var pause = scene.FindComponent<RacePause>()!;
         var settings = TestGame.Hub.settingManager;
         scene.StartRace();

@@ -21,7 +21,7 @@ public class RaceProgressTests
     {
         var prefs = PreferenceStore.InMemory();
         prefs.SetInt("LEVEL1", 3);
-        var scene = TestGame.Boot(prefs);
+        using var scene = TestGame.Boot(prefs);
         scene.StartRace();
         var map = TestGame.Game.map!;
         var finish = map.finishLine!.Position.Z;

@@ -41,7 +41,7 @@ public class AdsManagerTests
     [Fact]
     public void The_first_interstitial_request_is_refused_and_a_shown_one_continues_once_after_it_closes()
     {
-        var scene = BootReady();
+        using var scene = BootReady();
         var reports = Reports();
         var calls = 0;
 
@@ -70,7 +70,7 @@ public class AdsManagerTests
     [Fact]
     public void Music_pauses_while_a_full_screen_ad_plays()
     {
-        var scene = BootReady();
+        using var scene = BootReady();
         var sound = VLBehaviour.VLMANAGER.soundManager;
         sound.PlayMusic("Home", 0.5f);
         Ads.ShowInterstitial(null);
@@ -88,7 +88,7 @@ public class AdsManagerTests
     [Fact]
     public void Interstitials_keep_their_interval_and_refused_requests_continue_at_once()
     {
-        var scene = BootReady();
+        using var scene = BootReady();
         var calls = 0;
         Ads.ShowInterstitial(() => calls++);
         Ads.ShowInterstitial(() => calls++);
@@ -111,7 +111,7 @@ public class AdsManagerTests
     [Fact]
     public void The_interval_counts_from_initialisation_in_game_time()
     {
-        var scene = TestGame.Boot();
+        using var scene = TestGame.Boot();
         scene.Run(3f);
         var calls = 0;
         Ads.ShowInterstitial(() => calls++);
@@ -130,7 +130,7 @@ public class AdsManagerTests
     [Fact]
     public void A_rewarded_video_rewards_only_when_watched_to_the_end_and_says_so_when_closed_early()
     {
-        var scene = BootReady();
+        using var scene = BootReady();
         var results = new List<bool>();
         var hint = Ads.rewardHint!;
 
@@ -161,7 +161,7 @@ public class AdsManagerTests
     [Fact]
     public void Nothing_loaded_answers_at_once_and_failed_loads_keep_retrying()
     {
-        var scene = TestGame.Boot(options: new LaunchOptions { Ads = AdsMode.Fail });
+        using var scene = TestGame.Boot(options: new LaunchOptions { Ads = AdsMode.Fail });
         var failures = 0;
         scene.Ads().InterstitialEvents.LoadFailed += (_, _) => failures++;
         scene.Run(30f);
@@ -180,7 +180,7 @@ public class AdsManagerTests
     [Fact]
     public void Slow_loads_take_several_seconds()
     {
-        var scene = TestGame.Boot(options: new LaunchOptions { Ads = AdsMode.Slow });
+        using var scene = TestGame.Boot(options: new LaunchOptions { Ads = AdsMode.Slow });
         scene.Run(3f);
         Assert.False(Ads.IsRewardBasedVideo());
         scene.Run(10f);
@@ -190,7 +190,7 @@ public class AdsManagerTests
     [Fact]
     public void An_ad_that_cannot_be_displayed_still_hands_control_back_exactly_once()
     {
-        var scene = BootReady();
+        using var scene = BootReady();
         var rewarded = new List<bool>();
         var interstitials = 0;
         Ads.ShowInterstitial(() => interstitials++);
@@ -224,7 +224,7 @@ public class AdsManagerTests
     [Fact]
     public void A_second_request_while_one_is_pending_is_refused_without_losing_the_first()
     {
-        var scene = BootReady();
+        using var scene = BootReady();
         var first = new List<bool>();
         var second = new List<bool>();
         Ads.ShowRewarded(first.Add);
@@ -242,7 +242,7 @@ public class AdsManagerTests
     [Fact]
     public void The_close_button_answers_enter_and_escape_only_once_it_shows()
     {
-        var scene = BootReady();
+        using var scene = BootReady();
         var calls = 0;
         Ads.ShowInterstitial(() => calls++);
         Ads.ShowInterstitial(() => calls++);
@@ -272,7 +272,7 @@ public class AdsManagerTests
     [Fact]
     public void The_house_ad_shows_its_countdown_and_closes_from_its_button_once_it_appears()
     {
-        var scene = BootReady();
+        using var scene = BootReady();
         var view = VLBehaviour.VLMANAGER.adsManager.Object.GetComponentInChildren<DemoAdView>()!;
         var reports = Reports();
         var calls = 0;
@@ -302,7 +302,7 @@ public class AdsManagerTests
     public void The_banner_shows_on_init_and_follows_hide_requests()
     {
         using var log = Log.Capture();
-        var scene = TestGame.Create();
+        using var scene = TestGame.Create();
         scene.Tick(TestGame.Frame);
         Ads.HideBanner(false);
         Assert.Contains("[GameUtils][CONFIG][Ads] not init", log.At(LogLevel.Warning));
@@ -326,7 +326,7 @@ public class AdsManagerTests
         using var content = new TempContent(copyGameContent: true);
         content.Add("Config/VLConfig", """{ "SoundEffect": true, "SdkKey": "k" }""");
         using var log = Log.Capture();
-        var scene = TestGame.Create(contentRoot: content.Root);
+        using var scene = TestGame.Create(contentRoot: content.Root);
         scene.Run(25f);
 
         Assert.Contains("[GameUtils][CONFIG][Ads] not init", log.At(LogLevel.Warning));
@@ -346,7 +346,7 @@ public class AdsManagerTests
     public void Data_privacy_opens_the_policy_page_unless_consent_rules_apply()
     {
         var platform = PlatformServices.Headless();
-        var scene = TestGame.Boot(platform: platform);
+        using var scene = TestGame.Boot(platform: platform);
         scene.Run(3f);
         Ads.DisplayGDPR();
         Assert.Equal(["https://example.com/velmora/privacy"], ((RecordingBrowser)platform.Browser).Opened);

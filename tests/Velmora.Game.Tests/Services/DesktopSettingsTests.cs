@@ -31,7 +31,7 @@ public sealed class DesktopSettingsTests : IDisposable
     public void Volumes_and_switches_set_on_the_panel_hold_across_a_restart_and_reach_the_mixer()
     {
         var file = Path.Combine(_dir, "prefs.json");
-        var scene = TestGame.Boot(PreferenceStore.Open(file));
+        using var scene = TestGame.Boot(PreferenceStore.Open(file));
         var settings = TestGame.Hub.desktopSettings;
         Assert.Equal((1f, 1f, false, true, false), (settings.EffectVolume, settings.MusicVolume, settings.Fullscreen, settings.PauseOnFocusLoss, settings.ReduceMotion));
 
@@ -72,7 +72,7 @@ public sealed class DesktopSettingsTests : IDisposable
     [Fact]
     public void Reduced_motion_keeps_the_camera_from_shaking_and_cuts_to_a_new_field_of_view()
     {
-        var scene = Race.Racing(1);
+        using var scene = Race.Racing(1);
         var cam = VLBehaviour.CAM;
         var shake = cam.GetComponent<CameraShake>()!;
         TestGame.Hub.desktopSettings.ReduceMotion = true;

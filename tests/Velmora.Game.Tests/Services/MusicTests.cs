@@ -21,7 +21,7 @@ public class MusicTests
     [Fact]
     public void Home_plays_its_theme_and_a_race_cross_fades_to_the_race_theme_and_back()
     {
-        var scene = TestGame.Boot();
+        using var scene = TestGame.Boot();
         Assert.Equal("Home", Music.Clip!.Name);
         Assert.True(Music.IsPlaying && Music.Loop);
         Assert.Equal(0.5f, Music.Volume);
@@ -57,7 +57,7 @@ public class MusicTests
     [Fact]
     public void A_full_screen_ad_holds_the_music_and_the_cross_fade_until_it_closes()
     {
-        var scene = TestGame.Boot();
+        using var scene = TestGame.Boot();
         scene.Run(VLBehaviour.VLMANAGER.vlConfig.InterstitialInterval + 1f);
         TestGame.Game.state = Game.States.Playing;
         scene.Run(Sound.MUSIC_FADE / 3f);
@@ -91,7 +91,7 @@ public class MusicTests
     [Fact]
     public void Switching_music_off_silences_it_and_switching_it_on_plays_the_current_screens_theme()
     {
-        var scene = TestGame.Boot();
+        using var scene = TestGame.Boot();
         var data = VLBehaviour.VLMANAGER.dataManager;
         TestGame.Game.state = Game.States.Playing;
         scene.Run(0.3f);

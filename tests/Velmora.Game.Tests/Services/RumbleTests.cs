@@ -14,7 +14,7 @@ public sealed class RumbleTests
     public void The_players_knock_down_and_finish_rumble_only_with_vibration_on(bool vibration)
     {
         var platform = PlatformServices.Headless();
-        var scene = TestGame.Boot(options: new LaunchOptions { Level = 1 }, platform: platform);
+        using var scene = TestGame.Boot(options: new LaunchOptions { Level = 1 }, platform: platform);
         if (!vibration)
         {
             TestGame.Hub.dataManager.ToggleVibration();

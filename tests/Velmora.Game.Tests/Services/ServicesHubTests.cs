@@ -66,7 +66,7 @@ public class ServicesHubTests
     public void Light_taps_follow_the_setting_and_are_throttled_per_key()
     {
         var platform = PlatformServices.Headless();
-        var scene = TestGame.Boot(platform: platform);
+        using var scene = TestGame.Boot(platform: platform);
         var haptics = (LoggingHaptics)platform.Haptics;
         var vibration = VLBehaviour.VLMANAGER.vibrationManager;
 

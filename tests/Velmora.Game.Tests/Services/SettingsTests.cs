@@ -91,7 +91,7 @@ public class SettingsTests
         prefs.SetInt("SOUNDEFFECT1", 0);
         prefs.SetInt("SOUNDMUSIC1", 0);
         prefs.SetInt("VIBRATION1", 0);
-        var scene = BootWithConfig(content, config, prefs);
+        using var scene = BootWithConfig(content, config, prefs);
         OpenSettings(scene);
 
         foreach (var (name, offered) in new[] { ("effects", effects), ("music", music), ("vibration", vibration) })
@@ -117,7 +117,7 @@ public class SettingsTests
         Assert.Contains(single, json);
         File.WriteAllText(main, json.Replace(single, """[ { "code": "en", "name": "English", "flag": "Services/Sprites/IconSound" }, { "code": "zh", "name": "中文", "flag": "Services/Sprites/IconMusic" } ]""", StringComparison.Ordinal));
         var prefs = PreferenceStore.InMemory();
-        var scene = TestGame.Create(prefs, contentRoot: content.Root);
+        using var scene = TestGame.Create(prefs, contentRoot: content.Root);
         scene.Tick(TestGame.Frame);
         OpenSettings(scene);
 
@@ -135,7 +135,7 @@ public class SettingsTests
     [Fact]
     public void Effects_off_silences_what_plays_and_plays_nothing_new_until_switched_back_on()
     {
-        var scene = TestGame.Boot();
+        using var scene = TestGame.Boot();
         var sound = VLBehaviour.VLMANAGER.soundManager;
         var mixer = scene.GetSystem<AudioMixer>();
         var runner = scene.CreateObject("Runner").Node;
@@ -193,7 +193,7 @@ public class SettingsTests
     public void Switching_vibration_on_buzzes_once_and_switching_it_off_does_not()
     {
         var platform = PlatformServices.Headless();
-        var scene = TestGame.Boot(platform: platform);
+        using var scene = TestGame.Boot(platform: platform);
         var haptics = (LoggingHaptics)platform.Haptics;
         OpenSettings(scene);
         var before = haptics.Count;
@@ -209,7 +209,7 @@ public class SettingsTests
     {
         var platform = PlatformServices.Headless();
         var net = (SwitchableReachability)platform.Reachability;
-        var scene = TestGame.Boot(platform: platform);
+        using var scene = TestGame.Boot(platform: platform);
         Assert.False(OverlayShown);
 
         net.IsOnline = false;
@@ -268,7 +268,7 @@ public class SettingsTests
     public void Where_consent_rules_apply_the_privacy_button_asks_on_the_consent_screen_whose_link_is_the_configured_page()
     {
         var platform = PlatformServices.Headless();
-        var scene = TestGame.Create(platform: platform);
+        using var scene = TestGame.Create(platform: platform);
         scene.Ads().ConsentDialogState = ConsentDialogState.Applies;
         scene.Run(1f);
         var gdpr = VLBehaviour.VLMANAGER.gdprManager;
@@ -300,7 +300,7 @@ public class SettingsTests
     [Fact]
     public void Close_and_Esc_hide_the_panel_which_covers_the_home_screen_while_open()
     {
-        var scene = TestGame.Boot();
+        using var scene = TestGame.Boot();
         OpenSettings(scene);
         PressKey(scene, Key.Enter);
         scene.Run(0.5f);

@@ -16,7 +16,7 @@ public class SoundManagerTests
     [Fact]
     public void A_repeat_within_the_interval_is_ignored_and_plays_again_on_the_same_source_after_it()
     {
-        var scene = TestGame.Boot();
+        using var scene = TestGame.Boot();
         // The runners on the home screen keep their idle loops going.
         var idle = Mixer(scene).ActiveVoices;
         Sound.PlayEffect("Pop", 0.6f, "", 0.03f);
@@ -38,7 +38,7 @@ public class SoundManagerTests
     [Fact]
     public void A_looping_channel_already_playing_the_clip_is_left_alone_and_another_clip_restarts_it()
     {
-        var scene = TestGame.Boot();
+        using var scene = TestGame.Boot();
         var runner = scene.CreateObject("Runner").Node;
         void Idle() => Sound.PlayEffect("Move", 0.6f, 1f, runner, 20f, true, "7", 0.03f);
         Idle();
@@ -62,7 +62,7 @@ public class SoundManagerTests
     [Fact]
     public void Caller_keys_make_separate_channels_addressed_by_name_plus_key()
     {
-        var scene = TestGame.Boot();
+        using var scene = TestGame.Boot();
         var a = scene.CreateObject("RunnerA").Node;
         var b = scene.CreateObject("RunnerB").Node;
         Sound.PlayEffect("Move", 0.6f, 1f, a, 20f, true, "12", 0.03f);
@@ -107,7 +107,7 @@ public class SoundManagerTests
     public void Playing_known_channels_again_allocates_nothing_whether_refused_or_played()
     {
         // Every idle runner plays its loop each frame: refused within the interval, restarted after it.
-        var scene = TestGame.Boot();
+        using var scene = TestGame.Boot();
         var runner = scene.CreateObject("Runner").Node;
         void PlayAll()
         {
@@ -133,7 +133,7 @@ public class SoundManagerTests
     [Fact]
     public void A_3D_play_moves_the_source_under_its_anchor_for_good()
     {
-        var scene = TestGame.Boot();
+        using var scene = TestGame.Boot();
         var car = scene.CreateObject("Car");
         car.Node.Position = new Vector3(4, 0, 30);
         Sound.PlayEffect("Crash", 1f, 0.5f, car.Node, 20f, false, "7", 0.03f);
@@ -154,7 +154,7 @@ public class SoundManagerTests
     [Fact]
     public void A_channel_whose_anchor_was_destroyed_gets_a_new_source()
     {
-        var scene = TestGame.Boot();
+        using var scene = TestGame.Boot();
         var tank = scene.CreateObject("Tank");
         Sound.PlayEffect("TankShot", 0.9f, 1f, tank.Node, 100f, false, "", 0.03f);
         scene.DestroyImmediate(tank);
@@ -172,7 +172,7 @@ public class SoundManagerTests
     [InlineData(false)]
     public void A_channel_goes_with_its_anchor_and_keeps_nothing_of_it_reachable(bool immediate)
     {
-        var scene = TestGame.Boot();
+        using var scene = TestGame.Boot();
         var baseline = Sound.channelCount;
         var anchor = Reachability.Weak(() =>
         {
@@ -210,7 +210,7 @@ public class SoundManagerTests
     [Fact]
     public void Missing_effects_log_an_error_only_while_effects_are_on()
     {
-        var scene = TestGame.Boot();
+        using var scene = TestGame.Boot();
         var idle = Mixer(scene).ActiveVoices;
         using (var log = Log.Capture())
         {
@@ -235,7 +235,7 @@ public class SoundManagerTests
     {
         using var content = new TempContent(copyGameContent: true);
         content.Add("Config/VLConfig", """{ "SoundEffect": false, "SoundMusic": false }""");
-        var scene = TestGame.Create(contentRoot: content.Root);
+        using var scene = TestGame.Create(contentRoot: content.Root);
         scene.Tick(TestGame.Frame);
         Assert.True(VLBehaviour.VLMANAGER.dataManager.GetSoundEffect());
 
@@ -253,7 +253,7 @@ public class SoundManagerTests
     [Fact]
     public void Music_loops_on_its_own_source_and_follows_the_settings()
     {
-        var scene = TestGame.Boot();
+        using var scene = TestGame.Boot();
         var data = VLBehaviour.VLMANAGER.dataManager;
         Sound.PlayMusic("Home", 0.5f);
         var music = Sound.musicSource!;

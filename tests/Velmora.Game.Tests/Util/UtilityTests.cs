@@ -30,7 +30,7 @@ public class UtilityTests
     [Fact]
     public void Child_objects_keep_the_world_origin_and_take_the_type_name_when_unnamed()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         var parent = scene.CreateObject("Parent");
         parent.Node.Position = new Vector3(5, 2, -3);
         parent.Node.Rotation = VMath.Euler(0, 90, 0);
@@ -153,7 +153,7 @@ public class UtilityTests
     [InlineData(1, 2, 16)]
     public void The_smoother_splits_every_triangle_by_its_level(int levelIndex, int times, int factor)
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         var obj = scene.CreateObject("Smooth");
         var renderer = obj.AddComponent<MeshRenderer>();
         renderer.Mesh = "Plane";

@@ -60,7 +60,7 @@ public sealed class CanonTankTests
     [Fact]
     public void Driven_it_fires_1_s_after_the_start_then_every_1_5_s_only_while_an_opponent_is_ahead()
     {
-        var scene = Racing();
+        using var scene = Racing();
         HoldAllBehind();
         var tank = scene.Park("Tank", new Vector3(7f, 0f, Runner.Node.Position.Z + 3f));
         var turret = Turret(tank);
@@ -95,15 +95,15 @@ public sealed class CanonTankTests
             }
             Assert.True(scene.Time.Time - first < 4f, "the turret stopped firing");
         }
-        Assert.Equal(CanonTank.COOLDOWN, times[0] - first, TestGame.Frame + 0.001);
-        Assert.Equal(CanonTank.COOLDOWN, times[1] - times[0], TestGame.Frame + 0.001);
+        Assert.Equal(1.5, times[0] - first, TestGame.Frame + 0.001);
+        Assert.Equal(1.5, times[1] - times[0], TestGame.Frame + 0.001);
         Assert.True(first - started > 1.5);
     }
 
     [Fact]
     public void The_first_shot_comes_1_s_after_the_tank_starts_and_a_stopped_tank_never_fires_again()
     {
-        var scene = Racing();
+        using var scene = Racing();
         HoldAllBehind();
         var tank = scene.Park("Tank", new Vector3(7f, 0f, Runner.Node.Position.Z + 3f));
         var turret = Turret(tank);
@@ -114,7 +114,7 @@ public sealed class CanonTankTests
         scene.Ride(Runner, tank);
 
         scene.RunUntil(() => Shots() > 0, 1.5f);
-        Assert.Equal(CanonTank.COOLDOWN / 1.5f, scene.Time.Time - started, TestGame.Frame + 0.001);
+        Assert.Equal(1.0, scene.Time.Time - started, TestGame.Frame + 0.001);
 
         turret.Activate(CarStatus.Stop);
         Assert.Equal(1, ShotsDuring(scene, 3f));
@@ -130,7 +130,7 @@ public sealed class CanonTankTests
     [InlineData(new float[] { 0, 0, -5, 1, 0, -1 }, -1)]
     public void The_turret_aims_at_the_nearest_opponent_strictly_ahead_the_first_found_of_two_as_near(float[] placements, int expected)
     {
-        var scene = Racing();
+        using var scene = Racing();
         HoldAllBehind();
         var tank = scene.Park("Tank", new Vector3(0f, 0f, 60f));
         var turret = Turret(tank);
@@ -148,7 +148,7 @@ public sealed class CanonTankTests
     [Fact]
     public void The_turret_only_yaws_whatever_the_height_of_its_target()
     {
-        var scene = Racing();
+        using var scene = Racing();
         HoldAllBehind();
         var tank = scene.Park("Tank", new Vector3(0f, 0f, 60f));
         var turret = Turret(tank);
@@ -167,7 +167,7 @@ public sealed class CanonTankTests
     [Fact]
     public void A_shot_punches_the_barrel_knocks_the_opponent_down_and_bursts_on_it_a_tenth_later()
     {
-        var scene = Racing();
+        using var scene = Racing();
         HoldAllBehind();
         var tank = scene.Park("Tank", new Vector3(7f, 0f, Runner.Node.Position.Z + 3f));
         var turret = Turret(tank);
@@ -196,7 +196,7 @@ public sealed class CanonTankTests
     [Fact]
     public void Driven_by_an_opponent_it_never_aims_at_its_driver_nor_at_the_player()
     {
-        var scene = Racing();
+        using var scene = Racing();
         HoldAllBehind();
         var driver = Level.aisOnMap[0];
         driver.character.isActive = true;
@@ -225,7 +225,7 @@ public sealed class CanonTankTests
     [Fact]
     public void A_tank_without_a_working_canon_names_its_turret_NotUsable_and_never_arms()
     {
-        var scene = Racing();
+        using var scene = Racing();
         var shelf = scene.CreateObject("Shelf");
         shelf.SetActive(false);
         var copy = scene.Instantiate(scene.Resources!.Load<Template>("Vehicles/Tank"), new Vector3(7f, 0f, Runner.Node.Position.Z + 3f), Quaternion.Identity, shelf);

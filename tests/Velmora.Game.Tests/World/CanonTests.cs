@@ -13,7 +13,7 @@ public sealed class CanonTests
     [InlineData(-40f)]
     public void A_runner_is_fired_1_4_s_after_it_sits_in_the_canon_and_lands_on_the_target(float sideways)
     {
-        var scene = Race.Racing(2);
+        using var scene = Race.Racing(2);
         var canon = Level.GetComponentInChildren<Canon>()!;
         var target = canon.target!;
         target.Position += new Vector3(sideways, 0f, 0f);
@@ -29,7 +29,7 @@ public sealed class CanonTests
         Assert.Equal("CanonShot", canon.GetComponent<AnimationController>()!.CurrentState);
 
         scene.RunUntil(() => Runner.Node.Parent == TestGame.Game.Node, 2f);
-        Assert.Equal(Canon.CANON_ANIMATION_LENGTH, scene.Time.Time - entered, TestGame.Frame + 0.001);
+        Assert.Equal(1.4, scene.Time.Time - entered, TestGame.Frame + 0.001);
         // Free for the next runner the moment it fires, with the burst at the muzzle; the player's shot is a big moment.
         Assert.False(canon.inUse);
         Assert.True(VLBehaviour.CAM.GetComponent<CameraShake>()!.shakeDuration > 0f);
@@ -51,7 +51,7 @@ public sealed class CanonTests
     [Fact]
     public void A_canon_is_taken_the_moment_a_runner_commits_to_it_and_a_runner_just_behind_jumps_it()
     {
-        var scene = Race.Racing(2);
+        using var scene = Race.Racing(2);
         var canon = Level.GetComponentInChildren<Canon>()!;
         var before = canon.Node.Position with { Y = 0f, Z = canon.Node.Position.Z - 4f };
         Place(Runner, before);
@@ -69,7 +69,7 @@ public sealed class CanonTests
     [Fact]
     public void A_canon_in_use_is_jumped_like_any_obstacle()
     {
-        var scene = Race.Racing(2);
+        using var scene = Race.Racing(2);
         var canon = Level.GetComponentInChildren<Canon>()!;
         canon.inUse = true;
         Place(Runner, canon.Node.Position with { Y = 0f, Z = canon.Node.Position.Z - 4f });

@@ -50,7 +50,7 @@ public sealed class CarTests
     [InlineData("Boat", CarType.Boat, "L", "StealMotorbike", "Boat")]
     public void A_runner_touching_a_door_glides_to_it_and_rides_off_once_the_steal_animation_is_over(string template, CarType kind, string side, string? stealSound, string engine)
     {
-        var scene = Racing();
+        using var scene = Racing();
         var trace = scene.RecordTrace();
         var car = ParkAhead(scene, template, Runner, side);
         var door = (side == "L" ? car.leftDoorDetector : car.rightDoorDetector).Node.Position;
@@ -89,7 +89,7 @@ public sealed class CarTests
     [Fact]
     public void Touching_both_doors_at_once_steals_the_car_once()
     {
-        var scene = Racing();
+        using var scene = Racing();
         var trace = scene.RecordTrace();
         var car = scene.Park("NormalCar", Runner.Node.Position + new Vector3(0f, 0f, 6f));
         var starts = 0;
@@ -110,7 +110,7 @@ public sealed class CarTests
     [Fact]
     public void A_car_without_fuel_is_given_up_after_the_steal_and_never_driven()
     {
-        var scene = Racing();
+        using var scene = Racing();
         var car = ParkAhead(scene, "NormalCar", Runner, "R");
         car.fuelDuration = 0f;
 
@@ -130,7 +130,7 @@ public sealed class CarTests
     [Fact]
     public void A_crash_wrecks_the_car_shakes_the_camera_and_throws_the_driver_10_units_ahead()
     {
-        var scene = Racing();
+        using var scene = Racing();
         var trace = scene.RecordTrace();
         var car = ParkInClearLane(scene, "NormalCar", Runner);
         scene.Ride(Runner, car);
@@ -166,7 +166,7 @@ public sealed class CarTests
         public SceneNode? spot;
         public int shown;
 
-        protected override void Awake() => fuelImage = Object.AddComponent<Image>();
+        protected override void OnAwake() => fuelImage = Object.AddComponent<Image>();
 
         public void StartBlinking() => blinking = true;
 
@@ -186,7 +186,7 @@ public sealed class CarTests
     [InlineData(true)]
     public void A_tank_runs_dry_after_its_fuel_duration_coasts_to_a_halt_and_throws_its_driver_8_units_ahead(bool opponent)
     {
-        var scene = Racing();
+        using var scene = Racing();
         var gauge = scene.CreateObject<Gauge>("Gauge");
         gauge.fuelImage.FillAmount = 0.77f;
         TestGame.Game.menuGame = gauge;
@@ -233,7 +233,7 @@ public sealed class CarTests
     [InlineData(true, Player.SPEED * 2f)]
     public void A_boost_cut_short_by_boarding_is_over_once_the_player_is_back_on_foot(bool speedBonus, float raceSpeed)
     {
-        var scene = speedBonus ? Racing(BonusManager.Bonus.Speed) : Racing();
+        using var scene = speedBonus ? Racing(BonusManager.Bonus.Speed) : Racing();
         var car = ParkInClearLane(scene, "NormalCar", Runner);
         Runner.SpeedBonus(Race.Player.Object);
         scene.Ride(Runner, car);
@@ -253,7 +253,7 @@ public sealed class CarTests
     [InlineData("Bus", "Maps/Parts/Wall")]
     public void A_crashed_vehicle_recoils_clear_of_what_it_hit(string template, string obstacle)
     {
-        var scene = Racing();
+        using var scene = Racing();
         var car = ParkInClearLane(scene, template, Runner);
         scene.Ride(Runner, car);
         Drop(scene, obstacle, car.Node.Position + new Vector3(-1f, 0f, 14f));
@@ -286,7 +286,7 @@ public sealed class CarTests
     [InlineData("Bus")]
     public void A_vehicle_ride_is_framed_close_the_vehicle_large_and_the_road_up_to_the_top_of_the_screen(string template)
     {
-        var scene = Racing();
+        using var scene = Racing();
         scene.Run(1f);
         var (runner, runnerHorizon) = Framing(scene, Runner.Node.Position);
         var car = ParkInClearLane(scene, template, Runner, 6f);
@@ -302,7 +302,7 @@ public sealed class CarTests
     [Fact]
     public void Other_vehicles_never_burn_fuel()
     {
-        var scene = Racing();
+        using var scene = Racing();
         var car = ParkInClearLane(scene, "NormalCar", Runner);
         scene.Ride(Runner, car);
 
@@ -318,7 +318,7 @@ public sealed class CarTests
     [InlineData(true)]
     public void A_player_car_that_crashes_cancels_its_pending_calls_an_opponent_car_does_not(bool opponent)
     {
-        var scene = Racing();
+        using var scene = Racing();
         var driver = opponent ? Level.aisOnMap[0].character : Runner;
         var car = ParkInClearLane(scene, "SportCar", driver);
         scene.Ride(driver, car);
@@ -339,7 +339,7 @@ public sealed class CarTests
     [InlineData(15.01f, true, true)]
     public void A_car_above_15_is_fast_booster_for_all_wide_camera_and_speed_lines_for_the_player(float maxSpeed, bool opponent, bool fast)
     {
-        var scene = Racing();
+        using var scene = Racing();
         var driver = opponent ? Level.aisOnMap[0].character : Runner;
         var car = ParkInClearLane(scene, "NormalCar", driver);
         car.maxSpeed = maxSpeed;
@@ -359,7 +359,7 @@ public sealed class CarTests
     [Fact]
     public void The_follow_point_stays_5_ahead_and_on_the_road_and_a_motorbike_leans_at_most_30_degrees()
     {
-        var scene = Racing();
+        using var scene = Racing();
         var car = ParkInClearLane(scene, "MotorBike", Runner);
         scene.Ride(Runner, car);
 
@@ -395,7 +395,7 @@ public sealed class CarTests
     [InlineData(250f, false, 100f)]
     public void A_drag_sets_the_sideways_speed_of_a_car_in_use_and_a_drag_of_exactly_0_keeps_it(float distanceX, bool inUse, float expectedDrag)
     {
-        var scene = Racing();
+        using var scene = Racing();
         var car = ParkInClearLane(scene, "NormalCar", Runner);
         if (inUse)
         {
@@ -413,7 +413,7 @@ public sealed class CarTests
     [Fact]
     public void Two_knocks_within_a_second_keep_the_car_slow_until_a_second_after_the_second()
     {
-        var scene = Racing();
+        using var scene = Racing();
         var car = ParkInClearLane(scene, "NormalCar", Runner);
         scene.Ride(Runner, car);
 
@@ -430,7 +430,7 @@ public sealed class CarTests
     [Fact]
     public void A_moving_car_knocks_a_runner_down_who_gets_up_1_5_s_later()
     {
-        var scene = Racing();
+        using var scene = Racing();
         var trace = scene.RecordTrace();
         var car = ParkInClearLane(scene, "NormalCar", Runner);
         scene.Ride(Runner, car);
@@ -464,7 +464,7 @@ public sealed class CarTests
     [InlineData(-7f, -0.6f)]
     public void A_runner_a_car_knocks_down_is_thrown_clear_beside_it_and_never_lies_in_its_body(float lane, float offCentre)
     {
-        var scene = Racing();
+        using var scene = Racing();
         var car = scene.Park("NormalCar", new Vector3(lane, 0f, Runner.Node.Position.Z + 3f));
         scene.Ride(Runner, car);
         var ai = Level.aisOnMap[0];
@@ -494,7 +494,7 @@ public sealed class CarTests
     [InlineData(true, false)]
     public void A_knock_down_by_the_players_car_is_a_big_moment_one_between_opponents_is_not(bool opponentDrives, bool moment)
     {
-        var scene = Racing();
+        using var scene = Racing();
         var ai = Level.aisOnMap[0];
         var driver = opponentDrives ? Level.aisOnMap[1].character : Runner;
         var car = ParkInClearLane(scene, "NormalCar", driver);
@@ -524,7 +524,7 @@ public sealed class CarTests
     [Fact]
     public void Two_indestructible_cars_that_meet_both_slow_down_and_neither_breaks()
     {
-        var scene = Racing(BonusManager.Bonus.Indestructible);
+        using var scene = Racing(BonusManager.Bonus.Indestructible);
         var car = ParkInClearLane(scene, "NormalCar", Runner);
         scene.Ride(Runner, car);
         Assert.False(car.canCrash);
@@ -541,7 +541,7 @@ public sealed class CarTests
     [Fact]
     public void An_indestructible_car_flattens_a_parked_car_flings_its_passenger_and_leaves_the_camera_alone()
     {
-        var scene = Racing(BonusManager.Bonus.Indestructible);
+        using var scene = Racing(BonusManager.Bonus.Indestructible);
         var car = ParkInClearLane(scene, "SportCar", Runner);
         scene.Ride(Runner, car);
         var parked = scene.Park("NormalCar", car.Node.Position + new Vector3(0f, 0f, 30f));
@@ -581,7 +581,7 @@ public sealed class CarTests
     [Fact]
     public void A_fuel_pick_up_refills_the_tank_and_goes_a_speed_pick_up_is_only_struck_off_the_list()
     {
-        var scene = Racing();
+        using var scene = Racing();
         var car = ParkInClearLane(scene, "Tank", Runner);
         scene.Ride(Runner, car);
         scene.Run(1f);

@@ -60,7 +60,7 @@ public sealed class CourseTests
             , { "template": "Maps/Parts/Wall", "name": "W1", "position": [-2.5, 0, 140] }
             , { "template": "Maps/Parts/Wall", "name": "W2", "position": [2.5, 0, 200] }
             """);
-        var scene = Racing(content, seed);
+        using var scene = Racing(content, seed);
         var trace = scene.RecordTrace();
         var car = Ride;
         scene.Ride(Rival.character, car);
@@ -86,7 +86,7 @@ public sealed class CourseTests
         using var content = Level(Map.ROAD_HALF_WIDTH, """
             , { "name": "Block", "position": [0, 2, 56], "scale": [30, 8, 12], "components": [ { "type": "BoxCollider" } ] }
             """);
-        var scene = Racing(content);
+        using var scene = Racing(content);
         var trace = scene.RecordTrace();
         var car = Ride;
         var driver = Rival.character;
@@ -110,7 +110,7 @@ public sealed class CourseTests
         using var content = Level(Map.ROAD_HALF_WIDTH, """
             , { "template": "Maps/Parts/Hurdle", "name": "H", "position": [4.5, 0, 30] }
             """, ride: false);
-        var scene = Racing(content);
+        using var scene = Racing(content);
         var trace = scene.RecordTrace();
         RaceKit.Place(Rival.character, new Vector3(2.08f, 0f, 27f));
 
@@ -134,7 +134,7 @@ public sealed class CourseTests
     public void A_runner_or_a_car_off_the_course_is_put_back_on_the_road_behind_where_it_left(string who, Vector3 at)
     {
         using var content = Level(Map.ROAD_HALF_WIDTH);
-        var scene = Racing(content);
+        using var scene = Racing(content);
         var trace = scene.RecordTrace();
         RigidBody body;
         if (who == "car")
@@ -165,7 +165,7 @@ public sealed class CourseTests
     public void A_ragdoll_thrown_far_comes_back_whole_onto_the_road()
     {
         using var content = Level(Map.ROAD_HALF_WIDTH);
-        var scene = Racing(content);
+        using var scene = Racing(content);
         var ragdoll = scene.Instantiate(scene.Resources!.Load<Template>("Ragdolls/GuyRagdoll"), new Vector3(0f, 0f, 60f), Quaternion.Identity, RaceKit.Level.Object);
         var bodies = ragdoll.GetComponentsInChildren<RigidBody>();
         foreach (var body in bodies)
@@ -193,7 +193,7 @@ public sealed class CourseTests
     public void The_camera_stays_over_the_road_when_the_player_runs_along_its_edge()
     {
         using var content = Level(Map.ROAD_HALF_WIDTH);
-        var scene = Racing(content);
+        using var scene = Racing(content);
         var body = Race.Runner.GetComponent<RigidBody>()!;
         body.Position = new Vector3(Map.ROAD_HALF_WIDTH + 1f, 0f, 20f);
 

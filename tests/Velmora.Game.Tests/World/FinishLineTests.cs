@@ -15,7 +15,7 @@ public sealed class FinishLineTests
     [Fact]
     public void The_players_car_stops_dead_at_the_line_and_its_driver_thrown_8_ahead_wins_on_foot()
     {
-        var scene = Race.Racing(1);
+        using var scene = Race.Racing(1);
         ClearVehicles();
         var car = scene.Park("NormalCar", new Vector3(7f, 0f, FinishZ - 25f));
         scene.Ride(Runner, car);
@@ -40,7 +40,7 @@ public sealed class FinishLineTests
     [InlineData("Skip")]
     public void Once_the_player_has_crossed_first_nothing_on_the_HUD_undoes_the_win(string press)
     {
-        var scene = Race.Racing(1);
+        using var scene = Race.Racing(1);
         scene.RunUntil(() => Screens.Screens.Ads.IsRewardBasedVideo(), 40f);
         Place(Runner, new Vector3(0f, 0f, FinishZ - 3f));
         scene.RunUntil(() => TestGame.Game.stop, 1f);
@@ -71,7 +71,7 @@ public sealed class FinishLineTests
     [Fact]
     public void Vehicles_in_the_volume_that_nobody_drives_are_ignored()
     {
-        var scene = Race.Racing(1);
+        using var scene = Race.Racing(1);
         ClearVehicles();
         var parked = scene.Park("NormalCar", new Vector3(6f, 0f, FinishZ + 4f));
         var wreck = scene.Park("Quad", new Vector3(-6f, 0f, FinishZ + 6f));
@@ -89,7 +89,7 @@ public sealed class FinishLineTests
     [InlineData(3, false)]
     public void The_gate_opens_with_gold_confetti_except_on_water(int level, bool opens)
     {
-        var scene = Race.Racing(level);
+        using var scene = Race.Racing(level);
         Place(Runner, new Vector3(0f, 0f, FinishZ - 3f));
 
         scene.RunUntil(() => TestGame.Game.stop, 1f);

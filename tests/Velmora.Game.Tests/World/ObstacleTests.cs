@@ -18,7 +18,7 @@ public sealed class ObstacleTests
     [Fact]
     public void A_floating_obstacle_bobs_a_quarter_unit_up_and_back_every_second()
     {
-        var scene = Race.Racing(3);
+        using var scene = Race.Racing(3);
         var log = Drop(scene, "Maps/Parts/Log", o => o.floating = true);
 
         var heights = new List<float>();
@@ -37,7 +37,7 @@ public sealed class ObstacleTests
     [InlineData(false, true)]
     public void Breaking_squashes_a_breakable_obstacle_flat_with_the_break_effect_if_it_has_one(bool canBreak, bool hasFx)
     {
-        var scene = Race.Racing(1);
+        using var scene = Race.Racing(1);
         var crates = Drop(scene, "Maps/Parts/Crates", o =>
         {
             o.canBreak = canBreak;

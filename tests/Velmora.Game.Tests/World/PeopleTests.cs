@@ -36,7 +36,7 @@ public class PeopleTests
     [InlineData(20, 10)]
     public void A_spawner_releases_half_its_count_in_front_of_it_walking_its_way_under_the_trash(int spawn, int released)
     {
-        var scene = Boot();
+        using var scene = Boot();
         var game = TestGame.Game;
         var holder = scene.CreateObject("Spawner", game.map!.Object);
         holder.Node.Position = new Vector3(0f, 0f, 30f);
@@ -69,7 +69,7 @@ public class PeopleTests
     [Fact]
     public void A_placed_pedestrian_walks_along_x_at_its_speed_and_between_two_limit_zones_back_and_forth_facing_its_way()
     {
-        var scene = Boot();
+        using var scene = Boot();
         var p = Place(scene, new Vector3(0f, 0f, 40f));
         scene.Run(1f);
         Assert.InRange(p.Node.Position.X, People.SPEED - 0.2f, People.SPEED + 0.1f);
@@ -97,7 +97,7 @@ public class PeopleTests
     [Fact]
     public void A_runner_that_touches_a_pedestrian_knocks_it_into_its_ragdoll_which_takes_100_times_the_offset()
     {
-        var scene = Boot();
+        using var scene = Boot();
         using var log = Log.Capture();
         var player = VLBehaviour.PLAYER.Node.Position;
         var p = Place(scene, player + new Vector3(-1.2f, 0f, 0.3f));
@@ -125,7 +125,7 @@ public class PeopleTests
     [Fact]
     public void A_parked_car_kills_a_pedestrian_with_twice_its_top_speed_times_the_offset_and_slows_for_a_second()
     {
-        var scene = Boot();
+        using var scene = Boot();
         RaceKit.ClearVehicles();
         var car = scene.Instantiate(scene.Resources!.Load<Template>("Vehicles/NormalCar"), TestGame.Game.trash!.Object).GetComponent<Car>()!;
         car.Node.Position = new Vector3(0f, 0f, 60f);
@@ -147,7 +147,7 @@ public class PeopleTests
     [Fact]
     public void Pedestrians_alive_or_dead_switch_off_in_the_first_frame_the_player_is_15_past_them()
     {
-        var scene = Boot();
+        using var scene = Boot();
         var walking = Place(scene, new Vector3(30f, 0f, 10f));
         var fallen = Place(scene, new Vector3(-30f, 0f, 12f), "Girl");
         var playerBody = VLBehaviour.PLAYER.Node;

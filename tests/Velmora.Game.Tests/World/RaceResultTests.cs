@@ -65,7 +65,7 @@ public sealed class RaceResultTests(ITestOutputHelper output)
     [Fact]
     public void A_held_back_player_loses_in_the_step_an_opponent_reaches_the_line()
     {
-        var scene = Race.Racing(1);
+        using var scene = Race.Racing(1);
         var trace = scene.RecordTrace();
         var framesInside = 0;
         scene.RunUntil(() =>
@@ -101,7 +101,7 @@ public sealed class RaceResultTests(ITestOutputHelper output)
     public void A_player_who_crosses_first_wins_2_s_later_and_moves_on_a_level()
     {
         var prefs = PreferenceStore.InMemory();
-        var scene = TestGame.Boot(prefs, new LaunchOptions { Level = 1 });
+        using var scene = TestGame.Boot(prefs, new LaunchOptions { Level = 1 });
         scene.StartRace();
         var trace = scene.RecordTrace();
         var crossed = double.NaN;
@@ -130,7 +130,7 @@ public sealed class RaceResultTests(ITestOutputHelper output)
     [Fact]
     public void Losing_builds_the_same_level_again_and_winning_the_next()
     {
-        var scene = Race.Racing(1);
+        using var scene = Race.Racing(1);
         var catalogue = TestGame.Game.GetComponent<ResourcesManager>()!;
         var first = catalogue.mapLast;
         Assert.Same(catalogue.maps[0], first);

@@ -14,7 +14,7 @@ public sealed class RaceSpawnTests
     [Fact]
     public void The_player_boarding_a_bus_throws_out_six_passengers_toward_plus_x_and_the_camera_backs_off()
     {
-        var scene = Race.Racing(1);
+        using var scene = Race.Racing(1);
         ClearVehicles();
         var bus = scene.Park("Bus", new Vector3(5f, 0f, Runner.Node.Position.Z + 8f));
         var offset = Race.Player.cameraFollow.offset;
@@ -41,7 +41,7 @@ public sealed class RaceSpawnTests
     [Fact]
     public void Bus_passengers_come_out_of_the_right_hand_door_each_flying_in_one_piece()
     {
-        var scene = Race.Racing(1);
+        using var scene = Race.Racing(1);
         ClearVehicles();
         var bus = scene.Park("Bus", new Vector3(0f, 0f, Runner.Node.Position.Z + 8f));
         var side = bus.Node.Position.X + bus.GetComponent<BoxCollider>()!.Size.X / 2f;
@@ -62,7 +62,7 @@ public sealed class RaceSpawnTests
     [Fact]
     public void An_opponent_boarding_a_bus_throws_nobody_and_leaves_the_camera_alone()
     {
-        var scene = Race.Racing(1);
+        using var scene = Race.Racing(1);
         ClearVehicles();
         var rival = Level.aisOnMap[0].character;
         var bus = scene.Park("Bus", new Vector3(-5f, 0f, rival.Node.Position.Z + 8f));
@@ -89,7 +89,7 @@ public sealed class RaceSpawnTests
               ]
             }
             """);
-        var scene = TestGame.Create(contentRoot: content.Root);
+        using var scene = TestGame.Create(contentRoot: content.Root);
         scene.Tick(TestGame.Frame);
 
         var car = Assert.Single(Level.carsOnMap);
@@ -107,7 +107,7 @@ public sealed class RaceSpawnTests
     [InlineData(true)]
     public void A_runner_fired_from_a_canon_flies_3_s_to_the_target_and_an_opponent_stays_with_its_level(bool opponent)
     {
-        var scene = Race.Racing(1);
+        using var scene = Race.Racing(1);
         var runner = opponent ? Level.aisOnMap[0].character : Runner;
         var target = runner.Node.Position + new Vector3(0f, 0f, 60f);
 
@@ -119,7 +119,7 @@ public sealed class RaceSpawnTests
         runner.ShootCanon(target);
         Assert.Same(opponent ? Level.Node : TestGame.Game.Node, runner.Node.Parent);
         scene.RunUntil(() => runner.isActive, 3.2f);
-        Assert.Equal(Character.CANON_FLIGHT_TIME, scene.Time.Time - fired, 0.05);
+        Assert.Equal(3.0, scene.Time.Time - fired, 0.05);
         Assert.Equal(target.Z, runner.Node.Position.Z, 0.1f);
 
         TestGame.Game.state = Game.States.Home;

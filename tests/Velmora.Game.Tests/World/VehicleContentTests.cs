@@ -29,7 +29,7 @@ public sealed class VehicleContentTests
     [MemberData(nameof(Vehicles))]
     public void A_vehicle_template_has_every_part_its_car_uses(string path)
     {
-        var scene = new Scene(new SceneOptions { Resources = Catalog });
+        using var scene = new Scene(new SceneOptions { Resources = Catalog });
         var root = scene.Instantiate(Catalog.Load<Template>(path));
         var car = root.GetComponent<Car>()!;
 
@@ -71,7 +71,7 @@ public sealed class VehicleContentTests
     [InlineData("Ragdolls/GirlRagdoll")]
     public void A_ragdoll_falls_to_the_ground_as_jointed_bodies(string path)
     {
-        var scene = new Scene(new SceneOptions { Resources = Catalog });
+        using var scene = new Scene(new SceneOptions { Resources = Catalog });
         var ground = scene.CreateObject("Ground");
         ground.Node.Position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
@@ -94,7 +94,7 @@ public sealed class VehicleContentTests
     [Fact]
     public void A_seated_passenger_holds_still_until_its_ragdoll_is_enabled_then_falls_and_collides()
     {
-        var scene = new Scene(new SceneOptions { Resources = Catalog });
+        using var scene = new Scene(new SceneOptions { Resources = Catalog });
         var passenger = scene.Instantiate(Catalog.Load<Template>("Vehicles/Passengers/Guy"), new Vector3(0f, 2f, 0f), Quaternion.Identity);
         var rag = passenger.GetComponent<RagdollActivation>()!;
         var bodies = rag.ragdoll.GetComponentsInChildren<RigidBody>();
