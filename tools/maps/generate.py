@@ -537,7 +537,7 @@ LEVELS = [
     # 11. The beach river, long.
     dict(theme="beach", water=True, length=560, seed=97, rivals=[2, 6, 10, 13],
          cars=[BOAT],
-         course="O V+P N+P O F+o O+V P K O+F P V+O P O+F P V+O P O+V"),
+         course="O V+P N+P O F+o O+V O+P K O+F P V+O O+P O+F P V+O P O+V"),
     # 12. Canyon road with wrecks everywhere.
     dict(theme="canyon", water=False, length=580, seed=101, rivals=[4, 8, 12, 1, 5],
          cars=[QUAD, BIKE, TANK, CAR, BUS, SPORT, BIKE, QUAD],
