@@ -576,7 +576,7 @@ LEVELS = [
          course="O V+P V+W N+P F+O C V+W P K W+V P O+F C P V+W P W+V P O+F C P"),
     # 21. Snow.
     dict(theme="snow", water=False, length=720, seed=149, rivals=[11, 1, 7, 3, 13, 5],
-         cars=[POLICE, QUAD, BIKE, BUS, TANK, SPORT, BLUE, BUS2],
+         cars=[QUAD, POLICE, BIKE, BUS, TANK, SPORT, BLUE, BUS2],
          course="O N+P V+O V+P F+W C V+O P K W+V P O+F C P V+W P O+V P W+F C P O"),
     # 22. Canyon river.
     dict(theme="canyon", water=True, length=720, seed=151, rivals=[5, 10, 2, 12, 8, 1],
