@@ -5,8 +5,13 @@ line, on a sky-blue rounded square (standard-library Python, deterministic).
     python3 tools/icon/icon.py             # writes src/Velmora.Desktop/packaging/velmora.png (256x256)
 """
 import os
-import struct
-import zlib
+from importlib.util import module_from_spec, spec_from_file_location
+
+# The UI sprites' PNG writer (standard library only) serves the icon too.
+_sprites_source = spec_from_file_location("sprites", os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "ui", "sprites.py"))
+_sprites = module_from_spec(_sprites_source)
+_sprites_source.loader.exec_module(_sprites)
+write_png = _sprites.write_png
 
 HERE = os.path.dirname(os.path.abspath(__file__))
 OUT = os.path.normpath(os.path.join(HERE, "..", "..", "src", "Velmora.Desktop", "packaging", "velmora.png"))
@@ -18,25 +23,6 @@ ROAD = (0.30, 0.72, 0.36)
 EDGE = (0.95, 0.95, 0.92)
 RUNNER = (1.0, 0.55, 0.12)
 SHADOW = (0.10, 0.30, 0.15)
-
-
-def write_png(path, width, height, pixels):
-    raw = bytearray()
-    for row in pixels:
-        raw.append(0)
-        for r, g, b, a in row:
-            raw += bytes(max(0, min(255, int(round(c * 255)))) for c in (r, g, b, a))
-
-    def chunk(kind, data):
-        body = kind + data
-        return struct.pack(">I", len(data)) + body + struct.pack(">I", zlib.crc32(body) & 0xFFFFFFFF)
-
-    png = b"\x89PNG\r\n\x1a\n"
-    png += chunk(b"IHDR", struct.pack(">IIBBBBB", width, height, 8, 6, 0, 0, 0))
-    png += chunk(b"IDAT", zlib.compress(bytes(raw), 9))
-    png += chunk(b"IEND", b"")
-    with open(path, "wb") as f:
-        f.write(png)
 
 
 def inside_rounded_square(x, y, radius=0.2):
