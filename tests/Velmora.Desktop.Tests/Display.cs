@@ -29,7 +29,7 @@ internal static class Display
         }
         for (var n = 91; n < 140; n++)
         {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock"))
+            if (!Free(n))
             {
                 continue;
             }
@@ -58,6 +58,34 @@ internal static class Display
             p.Dispose();
         }
         return (null, "Xvfb is installed but no virtual display could be started");
+    }
+
+    /// <summary>
+    /// Whether display <paramref name="n"/> can be had. A killed X server leaves its lock and socket behind;
+    /// when the lock names a process that is gone they are cleared, so stale displays never use up the range.
+    /// </summary>
+    private static bool Free(int n)
+    {
+        var socket = $"/tmp/.X11-unix/X{n}";
+        var lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile))
+        {
+            return !File.Exists(socket);
+        }
+        try
+        {
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || Directory.Exists($"/proc/{pid}"))
+            {
+                return false;
+            }
+            File.Delete(lockFile);
+            File.Delete(socket);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private static string? SocketFor(string display)
