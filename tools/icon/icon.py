@@ -5,15 +5,11 @@ line, on a sky-blue rounded square (standard-library Python, deterministic).
     python3 tools/icon/icon.py             # writes src/Velmora.Desktop/packaging/velmora.png (256x256)
 """
 import os
-from importlib.util import module_from_spec, spec_from_file_location
-
-# The UI sprites' PNG writer (standard library only) serves the icon too.
-_sprites_source = spec_from_file_location("sprites", os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "ui", "sprites.py"))
-_sprites = module_from_spec(_sprites_source)
-_sprites_source.loader.exec_module(_sprites)
-write_png = _sprites.write_png
+import runpy
 
 HERE = os.path.dirname(os.path.abspath(__file__))
+# The UI sprites' PNG writer (standard library only) serves the icon too.
+write_png = runpy.run_path(os.path.join(HERE, "..", "ui", "sprites.py"))["write_png"]
 OUT = os.path.normpath(os.path.join(HERE, "..", "..", "src", "Velmora.Desktop", "packaging", "velmora.png"))
 SIZE = 256
 SAMPLES = 4
