@@ -35,7 +35,9 @@ public sealed class MenuSkins : AMenu
     /// <summary>Seconds (real time) the locked hint stays.</summary>
     public const float HINT_TIME = 2.5f;
 
-    private string? _hint;
+    // The usual line, by key when content names one (so it follows a language switch).
+    private string? _hintKey;
+    private string _hintText = "";
     private RoutineHandle? _hintBack;
 
     /// <summary>The grid container (the template's parent in the authored scene); set when first shown.</summary>
@@ -49,7 +51,8 @@ public sealed class MenuSkins : AMenu
         pfButton.Node.SetParent(Node, keepWorld: false);
         pfButton.Object.SetActive(false);
 
-        _hint = tHint?.Key;
+        _hintKey = tHint?.Key;
+        _hintText = tHint?.Value ?? "";
         bBack.OnClick.AddListener(() => VLMANAGER.adsManager.ShowInterstitial(Hide, -1f, false));
         bUnlock.OnClick.AddListener(() => VLMANAGER.adsManager.ShowRewarded(rewarded =>
         {
@@ -125,6 +128,16 @@ public sealed class MenuSkins : AMenu
         {
             StopRoutine(_hintBack);
         }
-        _hintBack = InvokeCallback(HINT_TIME, () => tHint.Key = _hint, true);
+        _hintBack = InvokeCallback(HINT_TIME, () =>
+        {
+            if (_hintKey is { } key)
+            {
+                tHint.Key = key;
+            }
+            else
+            {
+                tHint.Value = _hintText;
+            }
+        }, true);
     }
 }
