@@ -17,7 +17,6 @@ public static class StringKeys
     public const string ORDINAL_N = "ordinal.n";
     public const string WIN_NO_THANKS = "win.noThanks";
     public const string WIN_CONTINUE = "win.continue";
-    public const string SKINS_HINT = "skins.hint";
     public const string SKINS_LOCKED_HINT = "skins.lockedHint";
     public const string SETTINGS_ON = "settings.on";
     public const string SETTINGS_OFF = "settings.off";
