@@ -7,7 +7,7 @@ UI sprites. Runs from any folder, with nothing but python3:
 
 --check exits with 1 and lists every file that differs, is missing or is extra when what is committed is
 not exactly what the generators write. Each generator is deterministic (fixed seeds, no clock, sorted
-tables). The UI font (tools/fonts/subset.sh) is left out: it needs fontTools and an installed font family.
+tables). The UI font (tools/fonts/subset.py) is left out: it needs fontTools and an installed font family.
 """
 
 import argparse

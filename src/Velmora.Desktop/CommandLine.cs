@@ -79,6 +79,8 @@ public static class CommandLine
           --autoplay          a bot steers the player
           --offline           start without network
           --ads MODE          demo ads: ok, fail (every load fails) or slow
+          --language CODE     play in this language and keep it: en or zh-Hans (default: the saved
+                              one, else the system's)
           --data-dir DIR      folder for preferences and the log (default: $XDG_DATA_HOME/velmora
                               or ~/.local/share/velmora)
 
@@ -116,7 +118,7 @@ public static class CommandLine
         AdsMode ads = AdsMode.Ok;
         var logLevel = LogLevel.Info;
         Antialiasing? antialiasing = null;
-        string? dataDir = null, screenshot = null, dumpFrame = null, scriptPath = null, trace = null, record = null, scenePath = null;
+        string? language = null, dataDir = null, screenshot = null, dumpFrame = null, scriptPath = null, trace = null, record = null, scenePath = null;
         (int, int)? size = null;
         var seen = new HashSet<string>();
 
@@ -228,6 +230,9 @@ public static class CommandLine
                         var other => throw new UsageException($"--log-level must be debug, info, warning or error, not '{other}'"),
                     };
                     break;
+                case "--language":
+                    language = NonEmpty(arg, Value());
+                    break;
                 case "--data-dir":
                     dataDir = NonEmpty(arg, Value());
                     break;
@@ -281,6 +286,7 @@ public static class CommandLine
             Autoplay = autoplay,
             Offline = offline,
             Ads = ads,
+            Language = language,
             DataDirectory = Path.GetFullPath(dataDir ?? LaunchOptions.DefaultDataDirectory()),
             Headless = headless,
             FixedDeltaTime = fixedDt,
@@ -305,14 +311,22 @@ public static class CommandLine
     }
 
     /// <summary>
-    /// Checks what needs the content: <c>--level</c> at most the number of levels the game has (the
-    /// default scene only; another scene has no levels).
+    /// Checks what needs the content: <c>--level</c> at most the number of levels the game has and
+    /// <c>--language</c> one of the languages it has tables for (the default scene only; another scene has neither).
     /// </summary>
-    public static void CheckAgainstContent(HostOptions options, int levelCount)
+    public static void CheckAgainstContent(HostOptions options, int levelCount, IReadOnlyList<string> languages)
     {
-        if (options.ScenePath is null && options.Launch.Level is { } level && level > levelCount)
+        if (options.ScenePath is not null)
+        {
+            return;
+        }
+        if (options.Launch.Level is { } level && level > levelCount)
         {
             throw new UsageException($"--level must be at most {levelCount} (the number of levels), not {level}");
+        }
+        if (options.Launch.Language is { } language && !languages.Contains(language))
+        {
+            throw new UsageException($"--language must be {string.Join(" or ", languages)}, not '{language}'");
         }
     }
 

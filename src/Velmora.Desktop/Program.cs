@@ -29,7 +29,7 @@ public static class Program
             {
                 throw new UsageException($"there is no scene template '{scene}' in the content folder");
             }
-            CommandLine.CheckAgainstContent(options, Scenes.LevelCount());
+            CommandLine.CheckAgainstContent(options, Scenes.LevelCount(), Scenes.Languages());
         }
         catch (UsageException e)
         {

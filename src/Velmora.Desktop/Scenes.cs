@@ -38,6 +38,11 @@ public static class Scenes
     /// <summary>How many levels the game's content has (what <c>--level</c> may ask for).</summary>
     public static int LevelCount() => Directory.Exists(ContentRoot) ? GameBoot.LevelCount(GameBoot.CreateCatalog(ContentRoot)) : 0;
 
+    /// <summary>The codes of the languages the game's content has string tables for (what <c>--language</c> may ask for).</summary>
+    public static IReadOnlyList<string> Languages() => Directory.Exists(ContentRoot)
+        ? [.. GameBoot.CreateCatalog(ContentRoot).ListPaths(GameUtils.I18nManager.STRINGS_PATH.TrimEnd('/'), ".json").Select(p => p[GameUtils.I18nManager.STRINGS_PATH.Length..])]
+        : [];
+
     /// <summary>A catalog over the program's content that knows the engine's, the game's and the program's components.</summary>
     public static ResourceCatalog Catalog()
     {

@@ -41,18 +41,51 @@ public static class GameBoot
         var scene = new Scene(new SceneOptions { Resources = catalog, Platform = PlatformServices.Headless() });
         var shelf = scene.CreateObject("ContentCheck");
         shelf.SetActive(false);
+        // The main scene's languages give the string tables every template's texts are checked against. Its own
+        // texts come last, so a text of an included screen is reported in that screen's file.
+        var mainCopy = scene.Instantiate(main, shelf);
+        CheckNamedTemplates(catalog, main, mainCopy);
+        var strings = CheckStringTables(catalog, main, mainCopy);
         foreach (var template in catalog.Loaded<Template>())
         {
+            if (template == main)
+            {
+                continue;
+            }
             var copy = scene.Instantiate(template, shelf);
             if (roots.TryGetValue(template, out var rootType) && copy.GetComponent(rootType) is null)
             {
                 throw new ContentException(FileOf(catalog, template), "$.components", $"a {(rootType == typeof(Map) ? "level" : "skin")} template needs a {rootType.Name} on its root");
             }
-            if (template == main)
-            {
-                CheckNamedTemplates(catalog, template, copy);
-            }
+            CheckTextKeys(catalog, template, copy, strings);
             scene.DestroyImmediate(copy);
+        }
+        CheckTextKeys(catalog, main, mainCopy, strings);
+        scene.DestroyImmediate(mainCopy);
+    }
+
+    /// <summary>The main scene's languages each have a table with the same keys; returns the first table.</summary>
+    private static IReadOnlyDictionary<string, string> CheckStringTables(ResourceCatalog catalog, Template main, SceneObject copy)
+    {
+        var i18n = copy.GetComponentInChildren<I18nManager>(includeInactive: true)
+            ?? throw new ContentException(FileOf(catalog, main), "$", "the main scene has no I18nManager");
+        if (i18n.languages.Length == 0)
+        {
+            throw new ContentException(FileOf(catalog, main), "$..languages", "the I18nManager offers no language");
+        }
+        return I18nManager.LoadTables(catalog, i18n.languages)[0];
+    }
+
+    /// <summary>A text that names a string key no table has would fail on its first draw: it is found here instead.</summary>
+    private static void CheckTextKeys(ResourceCatalog catalog, Template template, SceneObject copy, IReadOnlyDictionary<string, string> strings)
+    {
+        foreach (var text in copy.GetComponentsInChildren<Text>(includeInactive: true))
+        {
+            if (text.Key is { } key && !strings.ContainsKey(key))
+            {
+                var path = text.Object.Path[(copy.Path.Length - copy.Name.Length)..];
+                throw new ContentException(FileOf(catalog, template), "$", $"the text on '{path}' names the string key '{key}', which the string tables do not have");
+            }
         }
     }
 

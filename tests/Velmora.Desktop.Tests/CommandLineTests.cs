@@ -16,6 +16,7 @@ public sealed class CommandLineTests : IDisposable
         var o = CommandLine.Parse([
             "--headless", "--seed", "-42", "--data-dir", _dir, "--frames=300", "--fixed-dt", "--script", script,
             "--trace", "t.jsonl", "--autoplay", "--offline", "--ads", "slow", "--level", "7", "--scene", "Demo/World",
+            "--language", "zh-Hans",
         ]);
         var l = o.Launch;
         Assert.Equal((-42, true, true, true, AdsMode.Slow, 7, true, true), (l.Seed, l.SeedGiven, l.Autoplay, l.Offline, l.Ads, l.Level, l.Headless, l.FixedDeltaTime));
@@ -24,6 +25,7 @@ public sealed class CommandLineTests : IDisposable
         Assert.Single(o.Script!.Events);
         Assert.Equal(Path.GetFullPath("t.jsonl"), o.TracePath);
         Assert.Equal("Demo/World", o.ScenePath);
+        Assert.Equal("zh-Hans", l.Language);
 
         var window = CommandLine.Parse(["--size", "540x1170", "--screenshot", "s.png", "--perf", "--no-msaa"]);
         Assert.Equal((540, 1170), window.WindowSize);
@@ -73,6 +75,18 @@ public sealed class CommandLineTests : IDisposable
         Assert.Empty(Directory.EnumerateFileSystemEntries(Path.Combine(_dir, "new", "data")));
     }
 
+    [Theory]
+    [InlineData("zh-CN", null, null, "de_DE.UTF-8", "zh-CN")]
+    [InlineData("", null, null, "zh_CN.UTF-8", "zh_CN.UTF-8")]
+    [InlineData("", "en_GB.UTF-8", "fr_FR", "zh_CN.UTF-8", "en_GB.UTF-8")]
+    [InlineData("", "", "zh_TW", "en_US", "zh_TW")]
+    [InlineData("", null, null, null, "")]
+    public void The_system_locale_is_the_ui_culture_else_the_posix_variables_in_their_order(string culture, string? all, string? messages, string? lang, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["LC_ALL"] = all, ["LC_MESSAGES"] = messages, ["LANG"] = lang };
+        Assert.Equal(expected, DesktopPlatform.SystemLocale(name => env[name], culture));
+    }
+
     [Fact]
     public void The_program_exits_with_code_2_and_a_message_for_bad_arguments_before_any_window()
     {
@@ -87,6 +101,7 @@ public sealed class CommandLineTests : IDisposable
             (["--script", Path.Combine(_dir, "missing.txt")], "cannot read the script"),
             (["--data-dir", Path.Combine(file, "x")], "cannot write to the data folder"),
             (["--scene", "Demo/Nowhere", "--data-dir", _dir], "there is no scene template 'Demo/Nowhere'"),
+            (["--language", "fr", "--data-dir", _dir], "--language must be en or zh-Hans, not 'fr'"),
         })
         {
             var run = ProgramRun.Run(args, noDisplay);

@@ -21,6 +21,8 @@ public class TextAndLetterboxTests
     [InlineData("Unbreakable", 50, new[] { "Unbre|50", "akabl|50", "e|10" })]
     [InlineData("不用了继续", 30, new[] { "不用了|30", "继续|20" })]
     [InlineData("Go 继续", 45, new[] { "Go 继|40", "续|10" })]
+    [InlineData("不用了，谢谢", 30, new[] { "不用|20", "了，谢|30", "谢|10" })]
+    [InlineData("第1名！", 30, new[] { "第1|20", "名！|20" })]
     [InlineData("one\ntwo  three", 1000, new[] { "one|30", "two  three|100" })]
     [InlineData("", 100, new[] { "|0" })]
     public void Lines_break_at_spaces_between_wide_characters_and_at_newlines(string text, float width, string[] expected)

@@ -39,6 +39,7 @@ public class ContentTests
             {
                 PhysicsSettings.ResourcePath => catalog.Load<PhysicsSettings>(path),
                 _ when path.StartsWith("Config/", StringComparison.Ordinal) => catalog.Load<VLConfig>(path),
+                _ when path.StartsWith(I18nManager.STRINGS_PATH, StringComparison.Ordinal) => catalog.Load<Dictionary<string, string>>(path),
                 _ when path.StartsWith("Vehicles/Effects/", StringComparison.Ordinal) => catalog.Load<ParticleSettings>(path),
                 _ when path.StartsWith("Vehicles/Animations/Runner/", StringComparison.Ordinal) => catalog.Load<AnimationClip>(path),
                 _ when path.StartsWith("Vehicles/Animations/", StringComparison.Ordinal) => catalog.Load<AnimationGraph>(path),

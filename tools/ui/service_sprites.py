@@ -178,6 +178,67 @@ def toggle_disc():
     return on_grid(shape, 256)
 
 
+def in_star(u, v, cx, cy, r, turn=0.0):
+    """Inside a five-pointed star of outer radius r, one point towards angle turn (degrees, 0 = up)."""
+    points = []
+    for i in range(10):
+        a = math.radians(turn + i * 36)
+        rr = r if i % 2 == 0 else r * 0.4
+        points.append((cx + rr * math.sin(a), cy - rr * math.cos(a)))
+    return in_polygon(u, v, points)
+
+
+def round_flag(field):
+    """field(u, v) -> colour, clipped to a disc with a thin darker rim so a pale flag still has an edge."""
+
+    def shape(u, v):
+        r = math.hypot(u - 64, v - 64)
+        if r > 62:
+            return None
+        c = field(u, v)
+        return mix(c, hexc("#1B2230"), 0.35) if r > 59 else c
+
+    return on_grid(shape, 256)
+
+
+def flag_en():
+    """English: a stylised union flag (blue, white saltire with red, white cross with red)."""
+    blue, white, red = hexc("#2B4C9A"), WHITE, hexc("#D8323C")
+
+    def field(u, v):
+        dx, dy = u - 64, v - 64
+        if abs(dx) < 9 or abs(dy) < 9:
+            return red
+        if abs(dx) < 17 or abs(dy) < 17:
+            return white
+        diagonal = min(abs(dx - dy), abs(dx + dy)) / math.sqrt(2)
+        if diagonal < 4:
+            return red
+        if diagonal < 10:
+            return white
+        return blue
+
+    return round_flag(field)
+
+
+def flag_zh():
+    """Chinese: a red field with a large yellow star and four small ones turned towards it."""
+    red, yellow = hexc("#DE2910"), hexc("#FFDE00")
+    big = (40, 46)
+    small = [(66, 24), (78, 38), (78, 56), (66, 70)]
+
+    def field(u, v):
+        if in_star(u, v, big[0], big[1], 19):
+            return yellow
+        for x, y in small:
+            turn = math.degrees(math.atan2(big[0] - x, -(big[1] - y)))
+            if in_star(u, v, x, y, 7, turn):
+                return yellow
+        return red
+
+    return round_flag(field)
+
+
 SPRITES = {
     "IconGear": icon_gear,
     "IconSound": icon_sound,
@@ -188,6 +249,8 @@ SPRITES = {
     "IconNoInternet": icon_no_internet,
     "Strike": strike,
     "ToggleDisc": toggle_disc,
+    "FlagEn": flag_en,
+    "FlagZh": flag_zh,
 }
 
 

@@ -6,13 +6,13 @@ namespace Velmora.Desktop.Window;
 
 /// <summary>
 /// Raylib fonts by file and pixel size, each loaded at the size it is shown on screen so glyphs are crisp.
-/// Only the codepoints the UI has asked for are rasterised; a text with a new character adds it and the
-/// fonts are rebuilt before the next draw.
+/// Only the codepoints the UI has asked for are rasterised (every character of the scene's string tables
+/// from the start); a text with a new character adds it and the fonts are rebuilt before the next draw.
 /// </summary>
 internal sealed unsafe class FontCache : IDisposable
 {
-    /// <summary>Printable ASCII and the game's Chinese labels are always there.</summary>
-    private const string InitialExtras = "不用了继续×·…–—‘’“”•°€→←↑↓✓";
+    /// <summary>Printable ASCII and a few symbols are always there.</summary>
+    private const string InitialExtras = "×·…–—‘’“”•°€→←↑↓✓";
 
     private readonly Dictionary<(string File, int Px), Entry> _fonts = [];
     private readonly HashSet<int> _codepoints = [];

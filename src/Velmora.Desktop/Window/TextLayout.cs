@@ -5,13 +5,17 @@ public readonly record struct TextLine(int Start, int Count, float Width);
 
 /// <summary>
 /// Line breaking for labels: breaks at spaces, between Chinese (and other wide) characters, at '\n', and
-/// inside a word only when the word alone is wider than the line. Works on codepoints with their advances
+/// inside a word only when the word alone is wider than the line. A closing mark ("，", "。", "！", "）"…)
+/// never starts a line: it stays with the character before it. Works on codepoints with their advances
 /// already measured, so it is independent of the font backend.
 /// </summary>
 public static class TextLayout
 {
     public static bool IsWide(int cp) =>
         cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x2FFFF;
+
+    /// <summary>Punctuation that closes what comes before it, so a line may not start with it.</summary>
+    public static bool IsClosing(int cp) => cp is '，' or '。' or '！' or '？' or '：' or '；' or '、' or '）' or '」' or '』' or '】' or '》' or '〉' or '”' or '’' or '…' or '!' or '?' or ',' or '.' or ':' or ';' or ')' or '%';
 
     /// <summary>Fills <paramref name="lines"/>; spaces at the end of a broken line do not count towards its width.</summary>
     public static void Wrap(ReadOnlySpan<int> cps, ReadOnlySpan<float> advances, float maxWidth, bool wrap, List<TextLine> lines)
@@ -55,7 +59,8 @@ public static class TextLayout
                 lastBreak = -1;
             }
             width += a;
-            if (cp == ' ' || IsWide(cp) || (i + 1 < cps.Length && IsWide(cps[i + 1])))
+            var next = i + 1 < cps.Length ? cps[i + 1] : -1;
+            if (cp == ' ' || ((IsWide(cp) || IsWide(next)) && !IsClosing(next)))
             {
                 lastBreak = i;
                 widthAtBreak = width;

@@ -143,6 +143,17 @@ internal sealed unsafe class UIPainter : IDisposable
             return;
         }
         _prepared = scene;
+        // Every language the player can switch to is rasterised from the start, so a switch rebuilds no font.
+        foreach (var table in scene.FindSystem<StringTable>()?.Offered ?? [])
+        {
+            foreach (var value in table.Values)
+            {
+                foreach (var rune in value.EnumerateRunes())
+                {
+                    _fonts.Require(rune.Value);
+                }
+            }
+        }
         var graphics = new List<Graphic>();
         foreach (var root in scene.RootObjects)
         {

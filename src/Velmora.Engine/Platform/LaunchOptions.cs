@@ -39,6 +39,9 @@ public sealed class LaunchOptions
     /// <summary>Start at this level number instead of the stored one.</summary>
     public int? Level { get; init; }
 
+    /// <summary>Play in this language (a code the content offers) and keep it, instead of the stored one.</summary>
+    public string? Language { get; init; }
+
     /// <summary>Folder for preferences and the log file.</summary>
     public string DataDirectory { get; init; } = DefaultDataDirectory();
 

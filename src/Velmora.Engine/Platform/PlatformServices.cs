@@ -46,6 +46,9 @@ public sealed class PlatformServices
     public required IOnScreenKeyboard Keyboard { get; set; }
     public required IScreen Screen { get; set; }
 
+    /// <summary>The system's language setting as a locale name ("en-US", "zh_CN.UTF-8"); empty when unknown.</summary>
+    public string Locale { get; set; } = "";
+
     /// <summary>Services for tests and headless runs: online, a 1248×2688 screen, nothing leaves the process.</summary>
     public static PlatformServices Headless() => new()
     {

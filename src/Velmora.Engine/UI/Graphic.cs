@@ -178,11 +178,59 @@ public sealed class Text : Graphic
 {
     private string _value = "";
     private float _fontSize = 48f;
+    private string? _key;
+    private StringTable? _table;
+    private int _tableVersion = -1;
 
+    /// <summary>What the label shows: the string of <see cref="Key"/> in the language in use, or a text set directly.</summary>
     public string Value
     {
-        get => _value;
-        set => _value = value ?? "";
+        get
+        {
+            if (_key is not null)
+            {
+                Resolve(_key);
+            }
+            return _value;
+        }
+        set
+        {
+            _key = null;
+            _value = value ?? "";
+        }
+    }
+
+    /// <summary>
+    /// A key of the scene's <see cref="StringTable"/>: the label then shows that string and follows every
+    /// language switch. Setting <see cref="Value"/> clears it.
+    /// </summary>
+    public string? Key
+    {
+        get => _key;
+        set
+        {
+            var key = string.IsNullOrEmpty(value) ? null : value;
+            if (key != _key)
+            {
+                _key = key;
+                _tableVersion = -1;
+            }
+        }
+    }
+
+    private void Resolve(string key)
+    {
+        _table ??= OwnerUnchecked?.Scene.FindSystem<StringTable>();
+        if (_table is null)
+        {
+            _value = key;
+            return;
+        }
+        if (_tableVersion != _table.Version)
+        {
+            _value = _table.Get(key);
+            _tableVersion = _table.Version;
+        }
     }
 
     /// <summary>The font; null uses the program's bundled font (Latin and the game's Chinese labels).</summary>

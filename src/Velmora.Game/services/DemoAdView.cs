@@ -50,10 +50,19 @@ public sealed class DemoAdView : Behaviour
         {
             // Labels change once a second; rebuilding them every frame would allocate for nothing.
             _shownSeconds = seconds;
-            var text = seconds.ToString(CultureInfo.InvariantCulture);
-            countdown.Value = seconds > 0 ? text : "";
-            rewardLabel.Value = ad.Format != AdFormat.Rewarded ? ""
-                : seconds > 0 ? "Reward in " + text + " s" : "Reward earned!";
+            countdown.Value = seconds > 0 ? seconds.ToString(CultureInfo.InvariantCulture) : "";
+            if (ad.Format != AdFormat.Rewarded)
+            {
+                rewardLabel.Value = "";
+            }
+            else if (seconds > 0)
+            {
+                rewardLabel.Value = Scene.GetSystem<StringTable>().Format(StringKeys.ADS_REWARD_IN, seconds);
+            }
+            else
+            {
+                rewardLabel.Key = StringKeys.ADS_REWARD_EARNED;
+            }
         }
     }
 

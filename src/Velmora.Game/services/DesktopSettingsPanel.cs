@@ -45,7 +45,7 @@ public sealed class DesktopSettingsPanel : BaseManager
         }
         if (button.Object.GetComponentInChildren<Text>() is { } label)
         {
-            label.Value = on ? "ON" : "OFF";
+            label.Key = on ? StringKeys.SETTINGS_ON : StringKeys.SETTINGS_OFF;
         }
     }
 }

@@ -145,7 +145,7 @@ public sealed class SettingToggle : Behaviour
     /// <summary>Shown while the setting is off.</summary>
     public SceneObject? offMark;
 
-    /// <summary>Reads "ON" or "OFF".</summary>
+    /// <summary>Reads ON or OFF in the language in use.</summary>
     public Text? state;
 
     /// <summary>The icon, dimmed while off.</summary>
@@ -159,7 +159,7 @@ public sealed class SettingToggle : Behaviour
         offMark?.SetActive(!on);
         if (state is not null)
         {
-            state.Value = on ? "ON" : "OFF";
+            state.Key = on ? StringKeys.SETTINGS_ON : StringKeys.SETTINGS_OFF;
             state.Color = on ? LABEL_ON : LABEL_OFF;
         }
         icon?.Alpha = on ? 1f : 0.55f;

@@ -31,7 +31,7 @@ public sealed class MenuLose : AMenu
             // Taken where the race froze; in a photo finish the player may stand level with or just past the
             // winner, who crossed first all the same.
             _progress.Refresh();
-            tPlace.Value = RaceProgress.Ordinal(Math.Max(2, _progress.position)) + " / " + _progress.runners;
+            tPlace.Value = RaceProgress.Place(Scene.GetSystem<StringTable>(), Math.Max(2, _progress.position), _progress.runners);
         }
     }
 }

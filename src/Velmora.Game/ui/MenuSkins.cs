@@ -32,13 +32,12 @@ public sealed class MenuSkins : AMenu
     /// <summary>The line under the title; it says how to unlock a locked skin that was tapped (optional).</summary>
     public Text? tHint;
 
-    /// <summary>What <see cref="tHint"/> says for a moment after a locked skin is tapped.</summary>
-    public const string LOCKED_HINT = "Win races or watch a video to unlock it";
-
     /// <summary>Seconds (real time) the locked hint stays.</summary>
     public const float HINT_TIME = 2.5f;
 
-    private string _hint = "";
+    // The usual line, by key when content names one (so it follows a language switch).
+    private string? _hintKey;
+    private string _hintText = "";
     private RoutineHandle? _hintBack;
 
     /// <summary>The grid container (the template's parent in the authored scene); set when first shown.</summary>
@@ -52,7 +51,8 @@ public sealed class MenuSkins : AMenu
         pfButton.Node.SetParent(Node, keepWorld: false);
         pfButton.Object.SetActive(false);
 
-        _hint = tHint?.Value ?? "";
+        _hintKey = tHint?.Key;
+        _hintText = tHint?.Value ?? "";
         bBack.OnClick.AddListener(() => VLMANAGER.adsManager.ShowInterstitial(Hide, -1f, false));
         bUnlock.OnClick.AddListener(() => VLMANAGER.adsManager.ShowRewarded(rewarded =>
         {
@@ -123,11 +123,21 @@ public sealed class MenuSkins : AMenu
         {
             return;
         }
-        tHint.Value = LOCKED_HINT;
+        tHint.Key = StringKeys.SKINS_LOCKED_HINT;
         if (_hintBack is not null)
         {
             StopRoutine(_hintBack);
         }
-        _hintBack = InvokeCallback(HINT_TIME, () => tHint.Value = _hint, true);
+        _hintBack = InvokeCallback(HINT_TIME, () =>
+        {
+            if (_hintKey is { } key)
+            {
+                tHint.Key = key;
+            }
+            else
+            {
+                tHint.Value = _hintText;
+            }
+        }, true);
     }
 }

@@ -12,16 +12,13 @@ public sealed class MenuWin : AMenu
     /// <summary>Progress one win adds; a rewarded video adds twice as much.</summary>
     public const float ADD = 0.2f;
 
-    public const string LABEL_NO_THANKS = "不用了";
-    public const string LABEL_CONTINUE = "继续";
-
     /// <summary>Seconds the picture takes to fill up to the new progress.</summary>
     public const float FILL_DURATION = 3f;
 
     /// <summary>More progress for a rewarded video.</summary>
     public Button bReward = null!;
 
-    /// <summary>Leaves the screen; its label reads "不用了" or "继续".</summary>
+    /// <summary>Leaves the screen; its label reads "No thanks" or "Continue" ("不用了" or "继续" in Chinese).</summary>
     public Button bNoThanks = null!;
 
     /// <summary>The progress widget: the picture behind, the filling picture and the percentage.</summary>
@@ -91,7 +88,7 @@ public sealed class MenuWin : AMenu
         {
             skin.SetActive(false);
             bReward.Object.SetActive(false);
-            noThanksLabel.Value = LABEL_CONTINUE;
+            noThanksLabel.Key = StringKeys.WIN_CONTINUE;
             bNoThanks.Object.SetActive(true);
             skinAllUnlock.Object.SetActive(true);
             return;
@@ -117,7 +114,7 @@ public sealed class MenuWin : AMenu
         }
         if (_alreadyRewarded)
         {
-            noThanksLabel.Value = LABEL_CONTINUE;
+            noThanksLabel.Key = StringKeys.WIN_CONTINUE;
         }
         else if (DATAMANAGER.GetSkinUnlock() < 1f)
         {
@@ -125,7 +122,7 @@ public sealed class MenuWin : AMenu
         }
         else
         {
-            noThanksLabel.Value = LABEL_CONTINUE;
+            noThanksLabel.Key = StringKeys.WIN_CONTINUE;
         }
         bNoThanks.Object.SetActive(true);
     }
@@ -134,7 +131,7 @@ public sealed class MenuWin : AMenu
     public void ReturnHome()
     {
         _alreadyRewarded = false;
-        noThanksLabel.Value = LABEL_NO_THANKS;
+        noThanksLabel.Key = StringKeys.WIN_NO_THANKS;
         VLMANAGER.adsManager.ShowInterstitial(() => GAME.state = Game.States.Home, -1f, false);
     }
 }

@@ -32,6 +32,8 @@ public sealed class RaceProgress : VLBehaviour
     private float _startZ;
     private int _shownPosition;
     private int _shownRunners;
+    private int _shownStrings = -1;
+    private StringTable _strings = null!;
 
     /// <summary>The player's place, 1 for the lead.</summary>
     public int position { get; private set; } = 1;
@@ -47,9 +49,10 @@ public sealed class RaceProgress : VLBehaviour
 
     protected override void OnEnable()
     {
-        tLevel.Value = "LEVEL " + DATAMANAGER.GetLevel();
+        _strings = Scene.GetSystem<StringTable>();
         _startZ = PLAYER.Node.Position.Z;
         _shownPosition = 0;
+        _shownStrings = -1;
         banner.SetActive(false);
         Refresh();
     }
@@ -72,7 +75,7 @@ public sealed class RaceProgress : VLBehaviour
     {
         position = place;
         Show();
-        tBanner.Value = Ordinal(place) + "!";
+        tBanner.Value = _strings.Format(StringKeys.RACE_BANNER, StringKeys.Ordinal(_strings, place));
         banner.SetActive(true);
         banner.Node.LocalScale = Vector3.One;
         _bannerPunch.Kill();
@@ -120,28 +123,29 @@ public sealed class RaceProgress : VLBehaviour
     private float Progress(float z, float finishZ) =>
         finishZ > _startZ ? Math.Clamp((z - _startZ) / (finishZ - _startZ), 0f, 1f) : 0f;
 
-    // The text changes only when the place does, so a race frame builds no string.
+    // The texts change only when the place or the language does, so a race frame builds no string.
     private void Show()
     {
-        if (position == _shownPosition && runners == _shownRunners)
+        var language = _strings.Version;
+        if (position == _shownPosition && runners == _shownRunners && language == _shownStrings)
         {
             return;
         }
+        if (language != _shownStrings)
+        {
+            tLevel.Value = _strings.Format(StringKeys.RACE_LEVEL, DATAMANAGER.GetLevel());
+            if (banner.ActiveSelf)
+            {
+                tBanner.Value = _strings.Format(StringKeys.RACE_BANNER, StringKeys.Ordinal(_strings, position));
+            }
+        }
         _shownPosition = position;
         _shownRunners = runners;
-        tPosition.Value = Ordinal(position) + " / " + runners;
+        _shownStrings = language;
+        tPosition.Value = Place(_strings, position, runners);
     }
 
-    /// <summary>1st, 2nd, 3rd, 4th … 11th, 12th, 13th … 21st.</summary>
-    public static string Ordinal(int n)
-    {
-        var suffix = (n % 100) is 11 or 12 or 13 ? "th" : (n % 10) switch
-        {
-            1 => "st",
-            2 => "nd",
-            3 => "rd",
-            _ => "th",
-        };
-        return n + suffix;
-    }
+    /// <summary>"2nd / 7" in the language in use.</summary>
+    public static string Place(StringTable strings, int place, int runners) =>
+        strings.Format(StringKeys.RACE_PLACE, StringKeys.Ordinal(strings, place), runners);
 }

@@ -142,7 +142,7 @@ public class GameLoopTests
             scene.WaitForFill();
             Assert.Equal(total, Data.GetSkinUnlock(), 1e-5f);
             Assert.False(Screen.Win.bReward.Object.ActiveSelf);
-            Assert.Equal(MenuWin.LABEL_CONTINUE, Screen.Win.noThanksLabel.Value);
+            Assert.Equal(StringKeys.WIN_CONTINUE, Screen.Win.noThanksLabel.Key);
             Bot.Enabled = true;
             scene.RunUntil(() => Game.state == Game.States.Home, 30f);
         }

@@ -189,7 +189,7 @@ public class MenuSkinsTests
         scene.Input.QueuePointer(PointerPhase.Up, centre.X * screen.Width / Canvas.ReferenceWidth, centre.Y * screen.Height / Canvas.ReferenceHeight);
         scene.Tick(TestGame.Frame);
         scene.Tick(TestGame.Frame);
-        Assert.Equal(MenuSkins.LOCKED_HINT, Menu.tHint.Value);
+        Assert.Equal(StringKeys.SKINS_LOCKED_HINT, Menu.tHint.Key);
         Assert.NotEqual(home.X, card.AnchoredPosition.X);
         Assert.Equal(home.Y, card.AnchoredPosition.Y);
         Assert.Null(scene.Ads().Showing);

@@ -63,7 +63,7 @@ public class MenuWinTests
             scene.WaitForFill();
             Assert.Equal(Math.Min(expected, 1f), win.iFill.FillAmount);
             Assert.Equal(n < 5, win.bReward.Object.ActiveSelf);
-            Assert.Equal(n < 5 ? MenuWin.LABEL_NO_THANKS : MenuWin.LABEL_CONTINUE, win.noThanksLabel.Value);
+            Assert.Equal(n < 5 ? StringKeys.WIN_NO_THANKS : StringKeys.WIN_CONTINUE, win.noThanksLabel.Key);
             Assert.Equal(n == 5, Data.IsUnlockSkin("Blue"));
             Leave(scene);
         }
@@ -76,7 +76,7 @@ public class MenuWinTests
         Assert.Equal(MenuWin.ADD, Data.GetSkinUnlock());
         Assert.Same(PictureOf("Red"), win.iFill.Sprite);
         Assert.InRange(win.iFill.FillAmount, 0f, 0.01f);
-        Assert.Equal(MenuWin.LABEL_NO_THANKS, win.noThanksLabel.Value);
+        Assert.Equal(StringKeys.WIN_NO_THANKS, win.noThanksLabel.Key);
     }
 
     [Fact]
@@ -100,12 +100,12 @@ public class MenuWinTests
         scene.WaitForFill();
         Assert.Equal(Data.GetSkinUnlock(), win.iFill.FillAmount);
         Assert.False(win.bReward.Object.ActiveSelf);
-        Assert.Equal(MenuWin.LABEL_CONTINUE, win.noThanksLabel.Value);
+        Assert.Equal(StringKeys.WIN_CONTINUE, win.noThanksLabel.Key);
         Assert.False(Data.IsUnlockSkin("Blue"));
 
         Leave(scene);
         Assert.False(win.alreadyRewarded);
-        Assert.Equal(MenuWin.LABEL_NO_THANKS, win.noThanksLabel.Value);
+        Assert.Equal(StringKeys.WIN_NO_THANKS, win.noThanksLabel.Key);
         Assert.Equal(2, Data.GetLevel());
     }
 
@@ -137,7 +137,7 @@ public class MenuWinTests
         Assert.False(win.alreadyRewarded);
         Assert.True(win.bReward.Object.ActiveSelf);
         Assert.True(win.bNoThanks.Object.ActiveSelf);
-        Assert.Equal(MenuWin.LABEL_NO_THANKS, win.noThanksLabel.Value);
+        Assert.Equal(StringKeys.WIN_NO_THANKS, win.noThanksLabel.Key);
     }
 
     [Fact]
@@ -185,7 +185,7 @@ public class MenuWinTests
         Assert.False(win.skin.ActiveSelf);
         Assert.False(win.bReward.Object.ActiveSelf);
         Assert.True(win.bNoThanks.Object.ActiveInHierarchy);
-        Assert.Equal(MenuWin.LABEL_CONTINUE, win.noThanksLabel.Value);
+        Assert.Equal(StringKeys.WIN_CONTINUE, win.noThanksLabel.Key);
         Leave(scene);
     }
 

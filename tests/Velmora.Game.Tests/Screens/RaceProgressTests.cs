@@ -65,17 +65,4 @@ public class RaceProgressTests
         scene.Tick(TestGame.Frame);
         Assert.Equal(1f, progress.leaderProgress);
     }
-
-    [Theory]
-    [InlineData(1, "1st")]
-    [InlineData(2, "2nd")]
-    [InlineData(3, "3rd")]
-    [InlineData(4, "4th")]
-    [InlineData(11, "11th")]
-    [InlineData(12, "12th")]
-    [InlineData(13, "13th")]
-    [InlineData(21, "21st")]
-    [InlineData(102, "102nd")]
-    [InlineData(112, "112th")]
-    public void Places_read_as_ordinals(int place, string text) => Assert.Equal(text, RaceProgress.Ordinal(place));
 }

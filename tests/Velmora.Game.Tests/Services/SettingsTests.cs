@@ -100,36 +100,27 @@ public class SettingsTests
             Assert.Equal(offered, toggle.Object.ActiveSelf);
             Assert.Equal(offered ? SettingManager.COLOR_OFF : Color.White, Tint(toggle));
         }
-        // One language: no language button; nothing offered: the whole group goes.
-        Assert.False(Settings.bLang.Object.ActiveSelf);
-        Assert.Equal(effects || music || vibration, Settings.panelBts.ActiveSelf);
+        // Two languages: the language button shows, so the group stays even with no toggle offered.
+        Assert.True(Settings.bLang.Object.ActiveSelf);
+        Assert.True(Settings.panelBts.ActiveSelf);
         Assert.True(Settings.bDataPrivacy.Object.ActiveInHierarchy);
         Assert.True(Settings.bClose.Object.ActiveInHierarchy);
     }
 
     [Fact]
-    public void With_two_languages_the_language_button_shows_the_flag_and_switches_and_stores_the_language()
+    public void With_one_language_and_no_toggle_offered_the_whole_button_group_hides()
     {
         using var content = new TempContent(copyGameContent: true);
         var main = Path.Combine(content.Root, "Scenes", "Main.json");
         var json = File.ReadAllText(main);
-        const string single = """[ { "code": "en", "name": "English" } ]""";
-        Assert.Contains(single, json);
-        File.WriteAllText(main, json.Replace(single, """[ { "code": "en", "name": "English", "flag": "Services/Sprites/IconSound" }, { "code": "zh", "name": "中文", "flag": "Services/Sprites/IconMusic" } ]""", StringComparison.Ordinal));
-        var prefs = PreferenceStore.InMemory();
-        using var scene = TestGame.Create(prefs, contentRoot: content.Root);
-        scene.Tick(TestGame.Frame);
+        var start = json.IndexOf("\"languages\": [", StringComparison.Ordinal);
+        var end = json.IndexOf("] }", start, StringComparison.Ordinal) + 1;
+        File.WriteAllText(main, json[..start] + """ "languages": [ { "code": "en", "name": "English", "flag": "Services/Sprites/FlagEn" } ]""" + json[end..]);
+        content.Remove("Strings/zh-Hans");
+        using var scene = BootWithConfig(content, "{ }");
         OpenSettings(scene);
-
-        var flag = (Image)Settings.bLang.TargetGraphic!;
-        Assert.True(Settings.bLang.Object.ActiveInHierarchy);
-        Assert.Equal("Services/Sprites/IconSound", flag.Sprite!.Path);
-        scene.Tap(Settings.bLang);
-        Assert.Equal("zh", prefs.GetString("LANGUAGE1"));
-        Assert.Equal("Services/Sprites/IconMusic", flag.Sprite!.Path);
-        scene.Tap(Settings.bLang);
-        Assert.Equal("en", prefs.GetString("LANGUAGE1"));
-        Assert.Equal("Services/Sprites/IconSound", flag.Sprite!.Path);
+        Assert.False(Settings.bLang.Object.ActiveSelf);
+        Assert.False(Settings.panelBts.ActiveSelf);
     }
 
     [Fact]
