@@ -44,6 +44,19 @@ public static class Program
         }
 
         Log.MinimumLevel = options.LogLevel;
+        if (options.RenderPortraitsPath is { } portraits)
+        {
+            Log.AddSink(new ConsoleLogSink());
+            try
+            {
+                return PortraitStudio.Run(portraits);
+            }
+            catch (Exception e) when (e is ContentException or ResourceNotFoundException or IOException)
+            {
+                Log.Error($"cannot render the portraits: {e.Message}");
+                return 1;
+            }
+        }
 
         // Compiles what the first knocked-over pedestrian, jump or steal needs on another core while the game loads.
         _ = WarmUp.Start();
