@@ -63,7 +63,7 @@ public static unsafe class PortraitStudio
         var picture = Lens(scene, "Picture", new ERenderTexture(PictureWidth * Supersample, PictureHeight * Supersample), 30f,
             new Vector3(0f, 0.95f, 4.8f), new Vector3(0f, 1.12f, 0f));
         var portrait = Lens(scene, "Portrait", new ERenderTexture(PortraitSize * Supersample, PortraitSize * Supersample), 30f,
-            new Vector3(0f, 1.86f, 2.05f), new Vector3(0f, 1.74f, 0f));
+            new Vector3(0f, 1.92f, 1.8f), new Vector3(0f, 1.8f, 0f));
 
         var written = 0;
         for (var n = 0; catalog.Exists<Template>($"Skins/Skin{n}"); n++)
@@ -187,6 +187,60 @@ public static unsafe class PortraitStudio
                 o[3] = (byte)MathF.Round(a / (Supersample * Supersample) * 255f);
             }
         }
+        BleedEdges(target, width, height);
         return result;
+    }
+
+    /// <summary>
+    /// Gives the transparent pixels next to the runner its edge colours (they stay transparent). A smaller mip
+    /// level averages them in, and black ones would draw a dark rim round the runner.
+    /// </summary>
+    private static void BleedEdges(byte* pixels, int width, int height)
+    {
+        var known = new bool[width * height];
+        for (var i = 0; i < known.Length; i++)
+        {
+            known[i] = pixels[i * 4 + 3] > 0;
+        }
+        var next = new List<int>();
+        for (var pass = 0; pass < 8; pass++)
+        {
+            next.Clear();
+            for (var y = 0; y < height; y++)
+            {
+                for (var x = 0; x < width; x++)
+                {
+                    var i = y * width + x;
+                    if (known[i])
+                    {
+                        continue;
+                    }
+                    int r = 0, g = 0, b = 0, n = 0;
+                    foreach (var (nx, ny) in (ReadOnlySpan<(int, int)>)[(x - 1, y), (x + 1, y), (x, y - 1), (x, y + 1)])
+                    {
+                        if (nx >= 0 && ny >= 0 && nx < width && ny < height && known[ny * width + nx])
+                        {
+                            var q = pixels + (ny * width + nx) * 4;
+                            r += q[0];
+                            g += q[1];
+                            b += q[2];
+                            n++;
+                        }
+                    }
+                    if (n > 0)
+                    {
+                        var o = pixels + i * 4;
+                        o[0] = (byte)(r / n);
+                        o[1] = (byte)(g / n);
+                        o[2] = (byte)(b / n);
+                        next.Add(i);
+                    }
+                }
+            }
+            foreach (var i in next)
+            {
+                known[i] = true;
+            }
+        }
     }
 }
