@@ -23,7 +23,7 @@ public sealed class MenuWin : AMenu
     /// (relative luminance, 0 black to 1 white) fills on <see cref="BACKING_DARK"/>; a darker one on
     /// <see cref="BACKING_LIGHT"/>.
     /// </summary>
-    public const float LIGHT_RUNNER = 0.45f;
+    public const float LIGHT_RUNNER = 0.5f;
 
     /// <summary>A pale sky blue (#A9DBFF).</summary>
     public static readonly Color BACKING_LIGHT = new(0.663f, 0.859f, 1f);
