@@ -46,7 +46,8 @@ public static class Program
         Log.MinimumLevel = options.LogLevel;
         if (options.RenderPortraitsPath is { } portraits)
         {
-            Log.AddSink(new ConsoleLogSink());
+            var sink = new ConsoleLogSink();
+            Log.AddSink(sink);
             try
             {
                 return PortraitStudio.Run(portraits);
@@ -55,6 +56,10 @@ public static class Program
             {
                 Log.Error($"cannot render the portraits: {e.Message}");
                 return 1;
+            }
+            finally
+            {
+                Log.RemoveSink(sink);
             }
         }
 
