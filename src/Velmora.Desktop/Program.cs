@@ -39,7 +39,9 @@ public static class Program
         }
         if (!options.Headless && DisplayCheck.Problem() is { } noDisplay)
         {
-            Console.Error.WriteLine($"velmora: cannot open a window: {noDisplay}; --headless runs without one");
+            Console.Error.WriteLine(options.RenderPortraitsPath is null
+                ? $"velmora: cannot open a window: {noDisplay}; --headless runs without one"
+                : $"velmora: cannot open a window: {noDisplay}; --render-portraits needs one (xvfb-run gives one)");
             return 1;
         }
 
