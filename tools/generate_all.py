@@ -8,6 +8,8 @@ UI sprites. Runs from any folder, with nothing but python3:
 --check exits with 1 and lists every file that differs, is missing or is extra when what is committed is
 not exactly what the generators write. Each generator is deterministic (fixed seeds, no clock, sorted
 tables). The UI font (tools/fonts/subset.py) is left out: it needs fontTools and an installed font family.
+The skins' pictures are left out too: the game renders them from the runners' models
+(tools/skins/render_portraits.sh), and a GPU's output is not the same to the byte from one machine to the next.
 """
 
 import argparse
@@ -32,6 +34,9 @@ GENERATORS = [
     "ui/service_sprites.py",
 ]
 
+# Content folders no generator writes: the game's renderer draws them (see the docstring).
+RENDERED = [os.path.join("Skins", "Pictures"), os.path.join("Skins", "Portraits")]
+
 
 def run_all(root, quiet):
     """Runs the generators side by side (they write separate folders) and fails if any of them fails."""
@@ -48,7 +53,7 @@ def run_all(root, quiet):
 def files_under(folder):
     found = {}
     for here, dirs, names in os.walk(folder):
-        dirs[:] = [d for d in dirs if d != "__pycache__"]
+        dirs[:] = [d for d in dirs if d != "__pycache__" and os.path.relpath(os.path.join(here, d), folder) not in RENDERED]
         for name in names:
             path = os.path.join(here, name)
             found[os.path.relpath(path, folder)] = path

@@ -62,6 +62,9 @@ public sealed class HostOptions
     /// <summary>How the 3D view's edges are smoothed.</summary>
     public Antialiasing Antialiasing { get; init; } = Antialiasing.Fxaa;
 
+    /// <summary>Render every skin's pictures into this content folder and exit instead of running a scene.</summary>
+    public string? RenderPortraitsPath { get; init; }
+
     public bool Headless => Launch.Headless;
 
     public bool FixedDeltaTime => Launch.FixedDeltaTime;
@@ -100,6 +103,8 @@ public static class CommandLine
                               time on a software renderer such as Xvfb's) or off
           --no-msaa           the same as --antialias off (kept for scripts)
           --log-level LEVEL   debug, info (default), warning or error: the least important lines shown
+          --render-portraits DIR  render every skin's win-screen picture and skins-screen portrait from its
+                              3D runner into the content folder DIR (needs a window), then exit
           --version           print the version
           -h, --help          show this help
 
@@ -118,7 +123,7 @@ public static class CommandLine
         AdsMode ads = AdsMode.Ok;
         var logLevel = LogLevel.Info;
         Antialiasing? antialiasing = null;
-        string? language = null, dataDir = null, screenshot = null, dumpFrame = null, scriptPath = null, trace = null, record = null, scenePath = null;
+        string? language = null, dataDir = null, screenshot = null, dumpFrame = null, portraits = null, scriptPath = null, trace = null, record = null, scenePath = null;
         (int, int)? size = null;
         var seen = new HashSet<string>();
 
@@ -257,6 +262,9 @@ public static class CommandLine
                 case "--size":
                     size = Size(Value());
                     break;
+                case "--render-portraits":
+                    portraits = NonEmpty(arg, Value());
+                    break;
                 default:
                     throw new UsageException(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument '{arg}'");
             }
@@ -269,6 +277,14 @@ public static class CommandLine
         if (headless && dumpFrame is not null)
         {
             throw new UsageException("--dump-frame needs a window; it cannot be used with --headless");
+        }
+        if (headless && portraits is not null)
+        {
+            throw new UsageException("--render-portraits needs a window; it cannot be used with --headless");
+        }
+        if (portraits is not null && !Directory.Exists(portraits))
+        {
+            throw new UsageException($"--render-portraits: there is no folder '{portraits}'");
         }
         if (headless && size is not null)
         {
@@ -307,6 +323,7 @@ public static class CommandLine
             Perf = perf,
             Antialiasing = antialiasing ?? Antialiasing.Fxaa,
             LogLevel = logLevel,
+            RenderPortraitsPath = portraits is null ? null : Path.GetFullPath(portraits),
         };
     }
 

@@ -39,11 +39,31 @@ public static class Program
         }
         if (!options.Headless && DisplayCheck.Problem() is { } noDisplay)
         {
-            Console.Error.WriteLine($"velmora: cannot open a window: {noDisplay}; --headless runs without one");
+            Console.Error.WriteLine(options.RenderPortraitsPath is null
+                ? $"velmora: cannot open a window: {noDisplay}; --headless runs without one"
+                : $"velmora: cannot open a window: {noDisplay}; --render-portraits needs one (xvfb-run gives one)");
             return 1;
         }
 
         Log.MinimumLevel = options.LogLevel;
+        if (options.RenderPortraitsPath is { } portraits)
+        {
+            var sink = new ConsoleLogSink();
+            Log.AddSink(sink);
+            try
+            {
+                return PortraitStudio.Run(portraits);
+            }
+            catch (Exception e) when (e is ContentException or ResourceNotFoundException or IOException)
+            {
+                Log.Error($"cannot render the portraits: {e.Message}");
+                return 1;
+            }
+            finally
+            {
+                Log.RemoveSink(sink);
+            }
+        }
 
         // Compiles what the first knocked-over pedestrian, jump or steal needs on another core while the game loads.
         _ = WarmUp.Start();

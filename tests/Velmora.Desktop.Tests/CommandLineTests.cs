@@ -34,6 +34,7 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(Antialiasing.Fxaa, CommandLine.Parse([]).Antialiasing);
         Assert.Equal(Antialiasing.Msaa, CommandLine.Parse(["--antialias", "msaa"]).Antialiasing);
         Assert.Equal(Path.GetFullPath("f.bin"), CommandLine.Parse(["--dump-frame", "f.bin"]).DumpFramePath);
+        Assert.Equal(_dir, CommandLine.Parse(["--render-portraits", _dir]).RenderPortraitsPath);
         Assert.True(CommandLine.Parse(["-h"]).Help);
     }
 
@@ -52,6 +53,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--fixed-dt takes no value", "--fixed-dt=yes")]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "a.png")]
     [InlineData("--dump-frame needs a window", "--headless", "--dump-frame", "f.bin")]
+    [InlineData("--render-portraits needs a window", "--headless", "--render-portraits", ".")]
+    [InlineData("--render-portraits: there is no folder '/nonexistent/velmora'", "--render-portraits", "/nonexistent/velmora")]
     [InlineData("--antialias must be fxaa, msaa or off, not 'ssaa'", "--antialias", "ssaa")]
     [InlineData("--no-msaa and --antialias cannot be given together", "--no-msaa", "--antialias", "fxaa")]
     [InlineData("cannot read the script", "--script", "/nonexistent/velmora/script.txt")]

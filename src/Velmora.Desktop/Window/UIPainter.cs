@@ -485,6 +485,12 @@ internal sealed unsafe class UIPainter : IDisposable
         {
             Log.Warning($"sprite '{s.Path}' could not be decoded; images show it as a plain colour");
         }
+        else
+        {
+            // Sprites are drawn once, never tiled: repeating, the bilinear lookups along one edge would blend
+            // in the opposite edge (a portrait cut off at its bottom showed a line over its head).
+            Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+        }
         _sprites[s] = t;
         return t;
     }

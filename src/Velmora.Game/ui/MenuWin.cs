@@ -15,6 +15,19 @@ public sealed class MenuWin : AMenu
     /// <summary>Seconds the picture takes to fill up to the new progress.</summary>
     public const float FILL_DURATION = 3f;
 
+    /// <summary>
+    /// A runner whose colours, weighted by how much of the picture each part covers, are brighter than this
+    /// (relative luminance, 0 black to 1 white) fills on <see cref="BACKING_DARK"/>; a darker one on
+    /// <see cref="BACKING_LIGHT"/>.
+    /// </summary>
+    public const float LIGHT_RUNNER = 0.5f;
+
+    /// <summary>A pale sky blue (#A9DBFF).</summary>
+    public static readonly Color BACKING_LIGHT = new(0.663f, 0.859f, 1f);
+
+    /// <summary>A deep indigo (#3B3F8F).</summary>
+    public static readonly Color BACKING_DARK = new(0.231f, 0.247f, 0.561f);
+
     /// <summary>More progress for a rewarded video.</summary>
     public Button bReward = null!;
 
@@ -27,6 +40,13 @@ public sealed class MenuWin : AMenu
     public Image iFillBack = null!;
 
     public Image iFill = null!;
+
+    /// <summary>
+    /// A plain panel behind <see cref="iFill"/> that fills with it, in a colour set against the runner's
+    /// brightness, so the filled part stands out from the darkened picture for dark and light skins alike
+    /// (optional).
+    /// </summary>
+    public Image? iFillBacking;
 
     /// <summary>Shown instead of the widget once every skin is unlocked.</summary>
     public Image skinAllUnlock = null!;
@@ -100,8 +120,38 @@ public sealed class MenuWin : AMenu
         iFill.Sprite = c.sprite;
         iFill.FillAmount = DATAMANAGER.GetSkinUnlock();
         DATAMANAGER.AddSkinUnlock(value);
+        if (iFillBacking is { } backing)
+        {
+            backing.Color = RunnerBrightness(c) > LIGHT_RUNNER ? BACKING_DARK : BACKING_LIGHT;
+            backing.FillAmount = iFill.FillAmount;
+            backing.DoFillAmount(DATAMANAGER.GetSkinUnlock(), FILL_DURATION);
+        }
         iFill.DoFillAmount(DATAMANAGER.GetSkinUnlock(), FILL_DURATION).OnComplete(() => FillDone(c));
     }
+
+    /// <summary>
+    /// The mean relative luminance of the skin's model, each part weighted by its front area (width × height);
+    /// 0 for a skin without a model.
+    /// </summary>
+    public static float RunnerBrightness(Skin skin)
+    {
+        if (skin.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true)?.Model is not { } model)
+        {
+            return 0f;
+        }
+        float sum = 0f, area = 0f;
+        foreach (var part in model.Parts)
+        {
+            var width = new Vector3(part.Local.M11, part.Local.M12, part.Local.M13).Length();
+            var height = new Vector3(part.Local.M21, part.Local.M22, part.Local.M23).Length();
+            var c = part.Color;
+            sum += (0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B)) * width * height;
+            area += width * height;
+        }
+        return area > 0f ? sum / area : 0f;
+    }
+
+    private static float Linear(float c) => c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
 
     private void FillDone(Skin c)
     {

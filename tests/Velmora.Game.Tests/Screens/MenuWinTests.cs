@@ -205,4 +205,30 @@ public class MenuWinTests
         scene.Tick(TestGame.Frame);
         Assert.Equal(shown, Screens.Win.tFill.Value);
     }
+
+    [Theory]
+    [InlineData(11, "Dash", false)] // a black shirt
+    [InlineData(8, "Frost", true)] // light blue and white
+    public void The_picture_fills_on_a_backing_set_against_the_runners_brightness(int locked, string label, bool light)
+    {
+        using var scene = Boot(new TempContent(copyGameContent: true));
+        foreach (var skin in VLBehaviour.RESOURCESMANAGER.skins.Take(locked))
+        {
+            Data.UnlockSkin(skin.label);
+        }
+        var runner = VLBehaviour.RESOURCESMANAGER.skins[locked];
+        Assert.Equal(label, runner.label);
+        Assert.Equal(light, MenuWin.RunnerBrightness(runner) > MenuWin.LIGHT_RUNNER);
+
+        var win = Screens.Win;
+        scene.StartRace();
+        scene.WinRace();
+        var backing = win.iFillBacking!;
+        Assert.Equal(light ? MenuWin.BACKING_DARK : MenuWin.BACKING_LIGHT, backing.Color);
+        scene.Run(MenuWin.FILL_DURATION / 2);
+        Assert.InRange(win.iFill.FillAmount, 0.01f, MenuWin.ADD - 0.01f);
+        Assert.Equal(win.iFill.FillAmount, backing.FillAmount);
+        scene.WaitForFill();
+        Assert.Equal(MenuWin.ADD, backing.FillAmount);
+    }
 }
