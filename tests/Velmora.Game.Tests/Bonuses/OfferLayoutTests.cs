@@ -58,8 +58,12 @@ public class OfferLayoutTests
         for (var level = 2; level <= VLBehaviour.RESOURCESMANAGER.maps.Count; level++)
         {
             VLBehaviour.DATAMANAGER.SetInt(DataManager.LEVEL, level);
+            VLBehaviour.RESOURCESMANAGER.mapLast = null;
+            // Home again, as after a race, builds the stored level.
+            TestGame.Game.state = Game.States.None;
             TestGame.Game.state = Game.States.Home;
             scene.Tick(TestGame.Frame);
+            Assert.Same(VLBehaviour.RESOURCESMANAGER.maps[level - 1], VLBehaviour.RESOURCESMANAGER.mapLast);
             foreach (var ai in TestGame.Game.map!.aisOnMap)
             {
                 var head = HeadTop(scene, ai.Object);
