@@ -12,31 +12,44 @@ public class OfferLayoutTests
         return (1f - viewport.Y) * Canvas.ReferenceHeight;
     }
 
-    /// <summary>The top of a runner's model in its rest pose, in canvas units down from the top.</summary>
-    private static float HeadTop(Scene scene, SceneObject runner)
+    /// <summary>
+    /// The top of a runner's model in its rest pose and the bottom of what its head bone carries (face, hair,
+    /// hat), in canvas units down from the top.
+    /// </summary>
+    private static (float Top, float Bottom) Head(Scene scene, SceneObject runner)
     {
         var model = runner.GetComponentInChildren<SkinnedMeshRenderer>()!.Model!;
+        var headBone = model.FindBone("Head");
         var top = 0f;
+        var bottom = float.MaxValue;
         for (var i = 0; i < model.Parts.Count; i++)
         {
             ref readonly var m = ref model.RestPartMatrix(i);
             for (var c = 0; c < 8; c++)
             {
-                var corner = new Vector3((c & 1) - 0.5f, ((c >> 1) & 1) - 0.5f, ((c >> 2) & 1) - 0.5f);
-                top = MathF.Max(top, Vector3.Transform(corner, m).Y);
+                var y = Vector3.Transform(new Vector3((c & 1) - 0.5f, ((c >> 1) & 1) - 0.5f, ((c >> 2) & 1) - 0.5f), m).Y;
+                top = MathF.Max(top, y);
+                if (model.Parts[i].Bone == headBone)
+                {
+                    bottom = MathF.Min(bottom, y);
+                }
             }
         }
-        return CanvasY(scene, runner.Node.Position + new Vector3(0f, top, 0f));
+        var feet = runner.Node.Position;
+        return (CanvasY(scene, feet + new Vector3(0f, top, 0f)), CanvasY(scene, feet + new Vector3(0f, bottom, 0f)));
     }
 
+    private static float HeadTop(Scene scene, SceneObject runner) => Head(scene, runner).Top;
+
     [Fact]
-    public void The_offer_cards_keep_clear_of_every_runners_head_and_the_players_marker_on_every_level_and_skin()
+    public void The_offer_cards_and_No_keep_clear_of_every_runners_head_and_the_players_marker_on_every_level_and_skin()
     {
         using var scene = TestGame.Create(options: new LaunchOptions { Level = 2, Seed = 7 });
         scene.Tick(TestGame.Frame);
         var offer = ((MenuHome)TestGame.Game.menuHome).bonuses;
         Assert.True(offer.Object.ActiveInHierarchy);
         var cards = offer.bParent.Object.GetComponent<RectNode>()!.GetCanvasRect();
+        var no = offer.bNo.Object.Find("Back")!.GetComponent<RectNode>()!.GetCanvasRect();
         var header = offer.Object.Find("Header")!.GetComponent<RectNode>()!.GetCanvasRect();
         var tagline = TestGame.Game.menuHome.Object.Find("Tagline")!.GetComponent<RectNode>()!.GetCanvasRect();
         Assert.True(header.Y >= tagline.YMax, $"the offer's header from {header.Y}, the tagline down to {tagline.YMax}");
@@ -66,8 +79,10 @@ public class OfferLayoutTests
             Assert.Same(VLBehaviour.RESOURCESMANAGER.maps[level - 1], VLBehaviour.RESOURCESMANAGER.mapLast);
             foreach (var ai in TestGame.Game.map!.aisOnMap)
             {
-                var head = HeadTop(scene, ai.Object);
-                Assert.True(head > cards.YMax, $"level {level}, {ai.Object.Name}: the head from {head}, the cards down to {cards.YMax}");
+                var head = Head(scene, ai.Object);
+                Assert.True(head.Top > cards.YMax, $"level {level}, {ai.Object.Name}: the head from {head.Top}, the cards down to {cards.YMax}");
+                // No passes between the rows of the start grid (the front rows stand lower on the screen).
+                Assert.True(head.Bottom < no.Y || head.Top > no.YMax, $"level {level}, {ai.Object.Name}: the head {head}, No's pill {no.Y}..{no.YMax}");
             }
         }
     }
