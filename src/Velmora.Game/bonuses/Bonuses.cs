@@ -4,7 +4,7 @@ namespace Velmora;
 
 /// <summary>
 /// The home screen's pre-race offer: two race bonuses drawn from the offer buttons under <see cref="bParent"/>,
-/// each taken by watching a rewarded video, and a No button that fades in a little later and starts the race
+/// each taken by watching a rewarded video, and a No button that shows a little later and starts the race
 /// without one. A taken bonus holds for the race it was taken for and the one after; the home screen
 /// (<see cref="MenuHome"/>) decides at each Home entry whether the panel opens.
 /// </summary>
@@ -15,6 +15,12 @@ public sealed class Bonuses : VLBehaviour
 
     /// <summary>Seconds a button takes to fade in.</summary>
     public const float FADE_DURATION = 1.5f;
+
+    /// <summary>
+    /// The alpha No's label starts its fade from: on its dark pill it reads from the first frame it shows, so a
+    /// player who waits for it is not kept waiting twice.
+    /// </summary>
+    public const float NO_START_ALPHA = 0.7f;
 
     /// <summary>The No button: starts the race without a bonus.</summary>
     public Button bNo = null!;
@@ -122,8 +128,8 @@ public sealed class Bonuses : VLBehaviour
         Invoke(nameof(ActivateNo), NO_DELAY);
     }
 
-    /// <summary>Fades in the No button.</summary>
-    private void ActivateNo() => Activate(bNo);
+    /// <summary>Shows the No button, readable at once, its label firming up to white.</summary>
+    private void ActivateNo() => Activate(bNo, NO_START_ALPHA);
 
     /// <summary>
     /// Draws the two offers. The redraw in <see cref="EnableBonus"/> needs two buttons the level allows and the
@@ -256,25 +262,28 @@ public sealed class Bonuses : VLBehaviour
             VLMANAGER.soundManager.PlayEffect("Pop", 0.6f, "", 0.03f);
         }, -1f, false);
 
-    /// <summary>Shows <paramref name="button"/>, its label fading in to white and its own face to green.</summary>
-    private void Activate(Button button)
+    /// <summary>
+    /// Shows <paramref name="button"/>, its label fading in to white and its own face to green, both from
+    /// <paramref name="fromAlpha"/>.
+    /// </summary>
+    private void Activate(Button button, float fromAlpha = 0f)
     {
         if (button.GetComponentInChildren<Text>(includeInactive: true) is { } label)
         {
-            FadeIn(label, Color.White);
+            FadeIn(label, Color.White, fromAlpha);
         }
         if (button.GetComponent<Image>() is { } image)
         {
-            FadeIn(image, Green);
+            FadeIn(image, Green, fromAlpha);
         }
         button.Object.SetActive(true);
     }
 
-    private static void FadeIn(Graphic graphic, Color to)
+    private static void FadeIn(Graphic graphic, Color to, float fromAlpha)
     {
         // A fade still running from an earlier offer would fight this one.
         Tween.KillAll(graphic);
-        graphic.Color = Transparent;
+        graphic.Color = Transparent with { A = fromAlpha };
         graphic.DoColor(to, FADE_DURATION);
     }
 }

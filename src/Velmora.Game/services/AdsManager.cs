@@ -38,7 +38,7 @@ public sealed class AdsManager : BaseManager
     /// <summary>A spinner on the cover.</summary>
     public Image iLoader = null!;
 
-    /// <summary>Backdrop shown while the banner is visible.</summary>
+    /// <summary>Backdrop shown while the banner is visible: requested and loaded, so an empty slot (offline, no fill) collapses.</summary>
     public Image iBanner = null!;
 
     /// <summary>"Watch to the end for your reward", shown for a moment when a rewarded video is closed early.</summary>
@@ -314,6 +314,7 @@ public sealed class AdsManager : BaseManager
         {
             _delayInterstitial -= Time.DeltaTime;
         }
+        UpdateBannerBackdrop();
         if (_rewardHintLeft > 0f)
         {
             _rewardHintLeft -= Time.UnscaledDeltaTime;
@@ -388,7 +389,6 @@ public sealed class AdsManager : BaseManager
             return;
         }
         _bannerHide = hide;
-        iBanner.Object.SetActive(!hide);
         if (hide)
         {
             Network.HideBanner(GetBannerKey());
@@ -396,6 +396,20 @@ public sealed class AdsManager : BaseManager
         else
         {
             Network.ShowBanner(GetBannerKey());
+        }
+        UpdateBannerBackdrop();
+    }
+
+    /// <summary>
+    /// The backdrop frames a banner that is there. Without one (offline, no fill) the slot collapses rather
+    /// than stay an empty strip: under the no-internet overlay, the overlay then reaches the screen's edge.
+    /// </summary>
+    private void UpdateBannerBackdrop()
+    {
+        var shown = !_bannerHide && Network.BannerVisible;
+        if (iBanner.Object.ActiveSelf != shown)
+        {
+            iBanner.Object.SetActive(shown);
         }
     }
 

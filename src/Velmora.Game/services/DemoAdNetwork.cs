@@ -50,16 +50,20 @@ public sealed class AdFormatEvents
     internal void RaiseRewardReceived(string unit, AdReward r) => RewardReceived?.Invoke(unit, r);
 }
 
-/// <summary>The full-screen ad currently on screen: a house ad for the game with a countdown.</summary>
+/// <summary>The full-screen ad currently on screen: a house ad for one of the house's games, with a countdown.</summary>
 public sealed class HouseAd
 {
-    internal HouseAd(AdFormat format, string unit, float duration, float closeAfter)
+    internal HouseAd(AdFormat format, string unit, float duration, float closeAfter, int serial)
     {
         Format = format;
         Unit = unit;
         Duration = duration;
         CloseAfter = closeAfter;
+        Serial = serial;
     }
+
+    /// <summary>How many full-screen ads the network showed before this one in the run (either format): the house's games take turns by it.</summary>
+    public int Serial { get; }
 
     public AdFormat Format { get; }
 
@@ -84,7 +88,7 @@ public sealed class HouseAd
 }
 
 /// <summary>
-/// The game's own ad network, entirely offline: it serves a house ad for the game as interstitials and
+/// The game's own ad network, entirely offline: it serves house ads for made-up games as interstitials and
 /// rewarded videos and a bottom banner, with the operations and events of a mediation SDK. Load times are
 /// drawn from its own seeded generator; <see cref="Mode"/> makes loads slow or fail. All timing is in real
 /// (unscaled) seconds of the scene clock, and every event is queued and raised at the start of a later frame.
@@ -121,6 +125,7 @@ public sealed class DemoAdNetwork : SceneSystem
     private float _initTimer = -1f;
     private string? _bannerUnit;
     private bool _bannerRequested;
+    private int _shown;
 
     public AdsMode Mode { get; set; } = AdsMode.Ok;
 
@@ -296,7 +301,7 @@ public sealed class DemoAdNetwork : SceneSystem
         }
         // Showing uses the loaded ad up; the next one has to be loaded again.
         _units[id].State = LoadState.Idle;
-        Showing = new HouseAd(format, id, duration, closeAfter);
+        Showing = new HouseAd(format, id, duration, closeAfter, _shown++);
         Post(() => events.RaiseDisplayed(id));
     }
 

@@ -15,6 +15,12 @@ public sealed class FinishLine : VLBehaviour
     /// <summary>Seconds between the player's crossing and the win screen.</summary>
     public const float WIN_DELAY = 2f;
 
+    /// <summary>Seconds the camera takes to turn from the player to the opponent who won.</summary>
+    public const float WINNER_GLIDE = 1f;
+
+    /// <summary>The runner who crossed first, once the race is decided; null before.</summary>
+    public SceneObject? winner { get; private set; }
+
     public SceneObject? positionToReachAfterWinning;
 
     public SceneObject leftDoor = null!;
@@ -61,6 +67,7 @@ public sealed class FinishLine : VLBehaviour
     private void PlayerWin(SceneObject player)
     {
         GAME.stop = true;
+        winner = player;
         RaceTrace.Event(Scene, "finish:player");
         VLMANAGER.vibrationManager.Rumble(0.4f, 0.6f, "finish");
         CAM.TweenFoV(Cam.FOV_SLOW, 0.75f);
@@ -75,9 +82,11 @@ public sealed class FinishLine : VLBehaviour
     private void PlayerLose(SceneObject winnerAI)
     {
         GAME.stop = true;
+        winner = winnerAI;
         RaceTrace.Event(Scene, "finish:ai");
         VLMANAGER.vibrationManager.Rumble(0.4f, 0.6f, "finish");
         CAM.TweenFoV(Cam.FOV_SLOW, 0.75f);
+        FrameWinner(winnerAI);
         StopCar(PLAYER.Object);
         StopCar(winnerAI);
         SetSadIdle(PLAYER.Object);
@@ -85,6 +94,17 @@ public sealed class FinishLine : VLBehaviour
         PlayEndEffect();
         SetAiLost(winnerAI);
         GAME.state = Game.States.Lose;
+    }
+
+    /// <summary>
+    /// The camera leaves the player for the opponent who won, framed as the player is on foot, so the lose
+    /// screen shows who crossed first dancing at the line rather than the player somewhere down the course.
+    /// </summary>
+    private void FrameWinner(SceneObject winnerAI)
+    {
+        var target = winnerAI.GetComponentInChildren<Skin>()?.Node.Find("CameraTarget") ?? winnerAI.Node;
+        CAM.TweenDistance(1f, WINNER_GLIDE);
+        CAM.ChangeCamFollow(new Cam.Follow { target = target, offset = PLAYER.cameraFollow.offset }, WINNER_GLIDE);
     }
 
     /// <summary>Stops a car being boarded by <paramref name="character"/> (it hangs under the runner then).</summary>

@@ -94,7 +94,7 @@ public class BonusOfferTests
     }
 
     [Fact]
-    public void Level_two_offers_on_the_first_visit_and_No_fades_in_after_a_moment_then_starts_the_race()
+    public void Level_two_offers_on_the_first_visit_and_No_shows_after_a_moment_readable_at_once_then_starts_the_race()
     {
         using var scene = Boot(2);
         AssertOfferOpen();
@@ -112,7 +112,9 @@ public class BonusOfferTests
         scene.Run(0.15f);
         var label = Offer.bNo.GetComponentInChildren<Text>()!;
         Assert.True(Offer.bNo.Object.ActiveSelf);
-        Assert.InRange(label.Color.A, 0f, 0.3f);
+        // Readable from the first frame it shows, on its pill; it firms up to white.
+        Assert.InRange(label.Color.A, Velmora.Bonuses.NO_START_ALPHA, 0.8f);
+        Assert.True(Offer.bNo.Object.Find("Back")!.GetComponent<Image>()!.Color.A >= 0.7f);
         scene.Run(Velmora.Bonuses.FADE_DURATION);
         Assert.Equal(Color.White, label.Color);
 

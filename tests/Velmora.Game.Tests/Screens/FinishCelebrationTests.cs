@@ -69,7 +69,7 @@ public class FinishCelebrationTests
     }
 
     [Fact]
-    public void A_lost_race_shows_the_place_the_player_finished_in_with_the_winner_in_view()
+    public void A_lost_race_shows_the_place_the_player_finished_in_and_frames_the_winner_under_its_marker()
     {
         using var scene = Race.Racing();
         var finish = RaceKit.Level.finishLine!.Position.Z;
@@ -83,10 +83,28 @@ public class FinishCelebrationTests
 
         Assert.Equal($"3rd / {runners}", Screens.Lose.tPlace!.Value);
         Assert.False(Progress.banner.ActiveSelf);
-        // Nothing of the screen's top band or its button covers the runners between them.
+        // The camera has left the player, far down the course, for the winner: the winner stands between the
+        // screen's top band and its button, head to feet, and so does the marker over it.
+        Assert.Same(winner.Object, RaceKit.Level.finishLine!.Object.GetComponent<FinishLine>()!.winner);
         var band = Screens.Lose.Object.Find("Shade")!.GetComponent<RectNode>()!.GetCanvasRect();
         var retry = Screens.Lose.bRetry.GetComponent<RectNode>()!.GetCanvasRect();
-        var y = CanvasY(scene, VLBehaviour.PLAYER.Node.Position);
-        Assert.InRange(y, band.YMax, retry.Y);
+        var feet = winner.Node.Position;
+        Assert.InRange(CanvasY(scene, feet), band.YMax, retry.Y);
+        var marker = Screens.Lose.winnerMarker!;
+        Assert.True(marker.ActiveInHierarchy);
+        Assert.Equal(feet.Z, marker.Node.Position.Z, 3);
+        Assert.InRange(CanvasY(scene, marker.Node.Position), band.YMax, CanvasY(scene, feet));
+        var screen = scene.Platform.Screen;
+        var x = VLBehaviour.CAM.vlCamera.WorldToViewportPoint(feet, screen.Width / (float)screen.Height).X;
+        Assert.InRange(x, 0.2f, 0.8f);
+        var player = VLBehaviour.CAM.vlCamera.WorldToViewportPoint(VLBehaviour.PLAYER.Node.Position, screen.Width / (float)screen.Height);
+        Assert.True(player.Z < 0f || player.Y is < 0f or > 1f, $"the player still in view at {player}");
+
+        // Retry: home on the player, marker gone.
+        scene.Tap(Screens.Lose.bRetry);
+        scene.Tick(TestGame.Frame);
+        Assert.Equal(Game.States.Home, TestGame.Game.state);
+        Assert.False(marker.ActiveSelf);
+        Assert.Same(VLBehaviour.PLAYER.cameraFollow.target, VLBehaviour.CAM.follow.target);
     }
 }

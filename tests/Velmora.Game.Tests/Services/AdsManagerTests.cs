@@ -321,6 +321,25 @@ public class AdsManagerTests
     }
 
     [Fact]
+    public void Offline_the_empty_banner_slot_collapses_and_fills_again_once_a_banner_loads()
+    {
+        var platform = PlatformServices.Headless();
+        var net = (SwitchableReachability)platform.Reachability;
+        net.IsOnline = false;
+        using var scene = TestGame.Boot(platform: platform);
+        scene.Run(3f);
+        Assert.True(Ads.IsBannerShown);
+        Assert.False(scene.Ads().BannerVisible);
+        Assert.False(Ads.iBanner.Object.ActiveSelf);
+
+        net.IsOnline = true;
+        // The refresh already under way when the network came back fails too; the one after it loads.
+        scene.RunUntil(() => scene.Ads().BannerVisible, 2f * DemoAdNetwork.BANNER_RETRY + 2f);
+        scene.Tick(TestGame.Frame);
+        Assert.True(Ads.iBanner.Object.ActiveSelf);
+    }
+
+    [Fact]
     public void Without_ad_keys_the_network_never_starts_and_every_request_continues_at_once()
     {
         using var content = new TempContent(copyGameContent: true);
