@@ -31,10 +31,6 @@ public class ContentTests
         foreach (var file in Directory.EnumerateFiles(TestGame.ContentRoot, "*", SearchOption.AllDirectories))
         {
             var path = ResourcePath(file);
-            if (path.StartsWith("Demo/", StringComparison.Ordinal))
-            {
-                continue;
-            }
             object resource = path switch
             {
                 PhysicsSettings.ResourcePath => catalog.Load<PhysicsSettings>(path),
