@@ -21,7 +21,8 @@ import tempfile
 import time
 
 ROOT = os.path.normpath(os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
-CONTENT = os.path.join("src", "Velmora.Game", "content")
+# The game's content and the desktop program's own scenes (the props' line-up is one of them).
+CONTENTS = [os.path.join("src", "Velmora.Game", "content"), os.path.join("src", "Velmora.Desktop", "content")]
 
 # Each is a script under tools/ that writes into the content folder beside it; none reads another's output.
 GENERATORS = [
@@ -68,10 +69,13 @@ def same(a, b):
 def check():
     with tempfile.TemporaryDirectory() as scratch:
         shutil.copytree(os.path.join(ROOT, "tools"), os.path.join(scratch, "tools"), ignore=shutil.ignore_patterns("__pycache__"))
-        shutil.copytree(os.path.join(ROOT, CONTENT), os.path.join(scratch, CONTENT))
+        for content in CONTENTS:
+            shutil.copytree(os.path.join(ROOT, content), os.path.join(scratch, content))
         run_all(scratch, quiet=True)
-        committed = files_under(os.path.join(ROOT, CONTENT))
-        generated = files_under(os.path.join(scratch, CONTENT))
+        committed, generated = {}, {}
+        for content in CONTENTS:
+            committed.update({os.path.join(content, p): f for p, f in files_under(os.path.join(ROOT, content)).items()})
+            generated.update({os.path.join(content, p): f for p, f in files_under(os.path.join(scratch, content)).items()})
         problems = [f"differs: {p}" for p in sorted(committed.keys() & generated.keys()) if not same(committed[p], generated[p])]
         problems += [f"not written by the generators any more: {p}" for p in sorted(committed.keys() - generated.keys())]
         problems += [f"written but not in the tree: {p}" for p in sorted(generated.keys() - committed.keys())]

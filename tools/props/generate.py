@@ -17,6 +17,8 @@ import random
 ROOT = os.path.normpath(os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", ".."))
 CONTENT = os.path.join(ROOT, "src", "Velmora.Game", "content")
 PROPS = os.path.join(CONTENT, "Models", "Props")
+# The line-up is one of the desktop program's own scenes.
+SHOWCASE = os.path.join(ROOT, "src", "Velmora.Desktop", "content", "Showcase")
 
 
 def r(v):
@@ -283,7 +285,7 @@ def showcase():
 
 def main():
     os.makedirs(PROPS, exist_ok=True)
-    with open(os.path.join(CONTENT, "Showcase", "Themes.json"), "w") as f:
+    with open(os.path.join(SHOWCASE, "Themes.json"), "w") as f:
         f.write(json.dumps(showcase(), indent=2) + "\n")
     for name, parts in PROP_MODELS.items():
         if len(parts) > 30:

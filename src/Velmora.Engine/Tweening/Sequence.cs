@@ -34,21 +34,21 @@ public readonly struct Sequence
     public Sequence Append(Tween tween)
     {
         var s = Live;
-        s.System.Add(s, s.Duration, Child(tween));
+        SequenceBuilder.Add(s, s.Duration, Child(tween));
         return this;
     }
 
     public Sequence Join(Tween tween)
     {
         var s = Live;
-        s.System.Add(s, s.LastAddedAt, Child(tween));
+        SequenceBuilder.Add(s, s.LastAddedAt, Child(tween));
         return this;
     }
 
     public Sequence Insert(float at, Tween tween)
     {
         var s = Live;
-        s.System.Add(s, RequirePosition(at), Child(tween));
+        SequenceBuilder.Add(s, SequenceBuilder.RequirePosition(at), Child(tween));
         return this;
     }
 
@@ -56,23 +56,20 @@ public readonly struct Sequence
     public Sequence Prepend(Tween tween)
     {
         var s = Live;
-        s.System.Add(s, 0, Child(tween), prepend: true);
+        SequenceBuilder.Add(s, 0, Child(tween), prepend: true);
         return this;
     }
 
     public Sequence AppendInterval(float seconds)
     {
-        var s = Live;
-        TweenSystem.RequireBuildable(s);
-        s.LastAddedAt = s.Duration;
-        s.Duration += RequirePosition(seconds);
+        SequenceBuilder.AddInterval(Live, seconds);
         return this;
     }
 
     /// <summary>Moves everything later by <paramref name="seconds"/>.</summary>
     public Sequence PrependInterval(float seconds)
     {
-        TweenSystem.Shift(Live, RequirePosition(seconds));
+        SequenceBuilder.Shift(Live, SequenceBuilder.RequirePosition(seconds));
         return this;
     }
 
@@ -80,14 +77,14 @@ public readonly struct Sequence
     public Sequence AppendCallback(Action callback)
     {
         var s = Live;
-        s.System.AddCallback(s, s.Duration, callback);
+        SequenceBuilder.AddCallback(s, s.Duration, callback);
         return this;
     }
 
     public Sequence InsertCallback(float at, Action callback)
     {
         var s = Live;
-        s.System.AddCallback(s, RequirePosition(at), callback);
+        SequenceBuilder.AddCallback(s, SequenceBuilder.RequirePosition(at), callback);
         return this;
     }
 
@@ -129,9 +126,4 @@ public readonly struct Sequence
 
     private static TweenCore Child(Tween tween) =>
         tween.Core ?? throw new ArgumentException("the tween has been killed or has completed", nameof(tween));
-
-    private static double RequirePosition(float seconds) =>
-        seconds >= 0f && !float.IsInfinity(seconds)
-            ? seconds
-            : throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "a time in a sequence must be finite and >= 0");
 }

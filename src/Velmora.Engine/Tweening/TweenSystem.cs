@@ -449,16 +449,6 @@ public sealed class TweenSystem : SceneSystem
         }
     }
 
-    /// <summary>A sequence's timeline can change only before it plays and while it is not inside another sequence.</summary>
-    internal static void RequireBuildable(TweenCore sequence)
-    {
-        if (!sequence.IsRoot)
-        {
-            throw new InvalidOperationException("cannot change a sequence that is already inside another one");
-        }
-        RequireUnstarted(sequence, "add to");
-    }
-
     internal static void RequireUnstarted(TweenCore c, string what)
     {
         if (c.Started || c.Elapsed >= 0)
@@ -467,76 +457,8 @@ public sealed class TweenSystem : SceneSystem
         }
     }
 
-    // Sequence building.
-
-    /// <summary>Adds <paramref name="child"/> at <paramref name="at"/>, or with <paramref name="prepend"/> at 0 after moving everything later by its length.</summary>
-    internal void Add(TweenCore sequence, double at, TweenCore child, bool prepend = false)
-    {
-        RequireBuildable(sequence);
-        if (child == sequence)
-        {
-            throw new ArgumentException("a sequence cannot contain itself", nameof(child));
-        }
-        if (child.System != this)
-        {
-            throw new ArgumentException("the tween belongs to another scene", nameof(child));
-        }
-        if (!child.IsRoot)
-        {
-            throw new ArgumentException("the tween is already in a sequence", nameof(child));
-        }
-        if (child.Started || child.Elapsed >= 0)
-        {
-            throw new ArgumentException("the tween has already started playing", nameof(child));
-        }
-        if (child.Loops < 0)
-        {
-            throw new ArgumentException("a tween inside a sequence must loop a finite number of times", nameof(child));
-        }
-        var length = child.Delay + child.Duration * child.Loops;
-        if (prepend)
-        {
-            Shift(sequence, length);
-            at = 0;
-        }
-        child.Parent = sequence;
-        _compactNeeded |= child.Listed;
-        Insert(sequence, new SequenceEntry { At = at, Length = length, Tween = child });
-    }
-
-    internal void AddCallback(TweenCore sequence, double at, Action callback)
-    {
-        ArgumentNullException.ThrowIfNull(callback);
-        RequireBuildable(sequence);
-        Insert(sequence, new SequenceEntry { At = at, Callback = callback });
-    }
-
-    internal static void Shift(TweenCore sequence, double by)
-    {
-        RequireBuildable(sequence);
-        var entries = sequence.Entries!;
-        for (var i = 0; i < entries.Count; i++)
-        {
-            var e = entries[i];
-            e.At += by;
-            entries[i] = e;
-        }
-        sequence.Duration += by;
-        sequence.LastAddedAt += by;
-    }
-
-    private static void Insert(TweenCore sequence, SequenceEntry entry)
-    {
-        var entries = sequence.Entries!;
-        var index = entries.Count;
-        while (index > 0 && entries[index - 1].At > entry.At)
-        {
-            index--;
-        }
-        entries.Insert(index, entry);
-        sequence.LastAddedAt = entry.At;
-        sequence.Duration = Math.Max(sequence.Duration, entry.At + entry.Length);
-    }
+    /// <summary>A tween listed among the active ones has moved into a sequence: the next update drops it from the list.</summary>
+    internal void Adopted(TweenCore child) => _compactNeeded |= child.Listed;
 }
 
 public static class SceneTweenExtensions

@@ -34,6 +34,6 @@ public sealed class EaseTests
     [InlineData(Ease.OutBounce, 0.5f, 0.765625f)]
     [InlineData(Ease.OutBounce, 0.25f, 0.47265625f)]
     [InlineData(Ease.InBounce, 0.5f, 0.234375f)]
-    public void Known_points(Ease ease, float t, float expected) =>
+    public void Each_ease_passes_through_its_worked_out_points(Ease ease, float t, float expected) =>
         TweenFixture.Near(expected, Easing.Evaluate(ease, t), 1e-5f);
 }

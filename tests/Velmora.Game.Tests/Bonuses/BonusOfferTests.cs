@@ -1,5 +1,5 @@
 using Velmora.Engine;
-using Velmora.GameTests.Screens;
+using Velmora.GameTests.UI;
 using Velmora.GameUtils;
 using Kind = Velmora.BonusManager.Bonus;
 
@@ -46,7 +46,7 @@ public class BonusOfferTests
     /// <summary>Taps the offer in <paramref name="slot"/> and watches its video to the end.</summary>
     private static void Take(Scene scene, int slot)
     {
-        scene.RunUntil(() => Screens.Screens.Ads.IsRewardBasedVideo(), 10f);
+        scene.RunUntil(() => Screens.Ads.IsRewardBasedVideo(), 10f);
         scene.Tick(TestGame.Frame);
         scene.Tap(Offered(slot));
         Assert.Equal(AdFormat.Rewarded, scene.Ads().Showing?.Format);
@@ -167,7 +167,7 @@ public class BonusOfferTests
         Assert.Equal(kinds, On());
         Assert.False(Offer.bNo.Object.ActiveSelf);
 
-        scene.RunUntil(() => Screens.Screens.Ads.IsRewardBasedVideo(), 10f);
+        scene.RunUntil(() => Screens.Ads.IsRewardBasedVideo(), 10f);
         scene.Tap(Offered(0));
         Assert.Null(scene.Ads().Showing);
 
@@ -203,8 +203,8 @@ public class BonusOfferTests
         scene.Tap(Offered(1));
 
         // A network that reports the reward at once, before No is due.
-        var reward = Screens.Screens.Ads.aRewarded!;
-        Screens.Screens.Ads.aRewarded = null;
+        var reward = Screens.Ads.aRewarded!;
+        Screens.Ads.aRewarded = null;
         reward(true);
         scene.Run(Velmora.Bonuses.NO_DELAY + 1f);
         Assert.False(Offer.bNo.Object.ActiveSelf);

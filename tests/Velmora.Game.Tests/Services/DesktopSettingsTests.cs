@@ -1,7 +1,7 @@
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.GameTests.Actors;
-using Velmora.GameTests.Screens;
+using Velmora.GameTests.UI;
 using Velmora.GameUtils;
 
 namespace Velmora.GameTests.Services;

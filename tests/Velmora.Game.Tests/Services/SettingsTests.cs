@@ -1,5 +1,5 @@
 using Velmora.Engine;
-using Velmora.GameTests.Screens;
+using Velmora.GameTests.UI;
 using Velmora.GameUtils;
 
 namespace Velmora.GameTests.Services;

@@ -70,7 +70,7 @@ public class UtilityTests
     [InlineData(13, "13th")]
     [InlineData(21, "21st")]
     [InlineData(112, "112th")]
-    public void Ordinals(int n, string text) => Assert.Equal(text, n.ToStringWithSuffix());
+    public void A_place_reads_as_its_ordinal_with_the_teens_in_th(int n, string text) => Assert.Equal(text, n.ToStringWithSuffix());
 
     [Theory]
     [InlineData(999, "999")]
@@ -78,7 +78,7 @@ public class UtilityTests
     [InlineData(12_900, "12K")]
     [InlineData(3_400_000, "3.4M")]
     [InlineData(-1500, "-1.5K")]
-    public void Short_counts(int n, string text) => Assert.Equal(text, n.ToDisplay());
+    public void Counts_of_a_thousand_or_more_shorten_to_K_and_M(int n, string text) => Assert.Equal(text, n.ToDisplay());
 
     [Fact]
     public void Strings_space_capitalise_and_camel_case()

@@ -41,10 +41,10 @@ public sealed class FinishLineTests
     public void Once_the_player_has_crossed_first_nothing_on_the_HUD_undoes_the_win(string press)
     {
         using var scene = Race.Racing(1);
-        scene.RunUntil(() => Screens.Screens.Ads.IsRewardBasedVideo(), 40f);
+        scene.RunUntil(() => UI.Screens.Ads.IsRewardBasedVideo(), 40f);
         Place(Runner, new Vector3(0f, 0f, FinishZ - 3f));
         scene.RunUntil(() => TestGame.Game.stop, 1f);
-        var hud = Screens.Screens.Hud;
+        var hud = UI.Screens.Hud;
         Assert.False(hud.bBack.Object.ActiveInHierarchy);
         Assert.False(hud.bSkip.Object.ActiveInHierarchy);
 
