@@ -1,6 +1,6 @@
 using System.Reflection;
 using Velmora.Engine;
-using Velmora.GameTests.Screens;
+using Velmora.GameTests.UI;
 using Velmora.GameUtils;
 
 namespace Velmora.GameTests.Services;
@@ -138,7 +138,7 @@ public class LanguageTests
     {
         using var scene = TestGame.Boot(platform: WithLocale("en"));
         scene.StartRace();
-        var progress = Screens.Screens.Hud.GetComponentInChildren<RaceProgress>()!;
+        var progress = Screens.Hud.GetComponentInChildren<RaceProgress>()!;
         var runners = progress.runners;
         Assert.Equal("LEVEL 1", progress.tLevel.Value);
         Assert.Matches($@"^{progress.position}(st|nd|rd|th) / {runners}$", progress.tPosition.Value);
@@ -150,9 +150,9 @@ public class LanguageTests
 
         scene.WinRace();
         scene.WaitForFill();
-        Assert.Equal("不用了", Screens.Screens.Win.noThanksLabel.Value);
+        Assert.Equal("不用了", Screens.Win.noThanksLabel.Value);
         I18n.SetLanguage("en");
-        Assert.Equal("No thanks", Screens.Screens.Win.noThanksLabel.Value);
+        Assert.Equal("No thanks", Screens.Win.noThanksLabel.Value);
     }
 
     [Theory]

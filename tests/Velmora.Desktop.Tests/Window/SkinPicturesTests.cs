@@ -1,7 +1,7 @@
 using Velmora.Desktop.Window;
 using Velmora.Engine;
 
-namespace Velmora.Desktop.Tests;
+namespace Velmora.Desktop.Tests.Window;
 
 /// <summary>The skins' rendered pictures: one of each kind per skin, at the size the screens lay out, of the runner as it is.</summary>
 public sealed class SkinPicturesTests : IDisposable
