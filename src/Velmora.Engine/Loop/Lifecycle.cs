@@ -87,7 +87,7 @@ internal sealed class Lifecycle(Scene scene)
             return;
         }
         b.Live = true;
-        var info = BehaviourTypeInfo.Get(b.GetType());
+        var info = b.TypeInfo;
         if (info.HasUpdate)
         {
             Updates.Add(b);
