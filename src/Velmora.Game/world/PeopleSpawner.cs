@@ -24,7 +24,7 @@ public sealed class PeopleSpawner : VLBehaviour
     public List<Template> peopleTemplates = [];
 
     /// <summary>Copies of each template built ahead beyond an even share of the crowd, for a draw that favours one.</summary>
-    public const int SPARE_PER_TEMPLATE = 1;
+    public const int SPARE_PER_TEMPLATE = 2;
 
     private readonly Dictionary<Template, Stack<SceneObject>> _waiting = [];
 
@@ -47,7 +47,13 @@ public sealed class PeopleSpawner : VLBehaviour
             var copies = new Stack<SceneObject>(each);
             for (var i = 0; i < each; i++)
             {
-                copies.Push(Scene.Instantiate(template, holder));
+                var copy = Scene.Instantiate(template, holder);
+                // The bones its figures lack are made now, not when it wakes in the race.
+                foreach (var skin in copy.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true))
+                {
+                    skin.Rebind();
+                }
+                copies.Push(copy);
             }
             _waiting.Add(template, copies);
         }
