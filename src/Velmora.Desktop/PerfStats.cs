@@ -22,6 +22,9 @@ public sealed class PerfStats
     private long _methodsAtWarm;
     private long _wallAtWarm;
     private long _allocLast;
+    private long _allocFrameStart;
+    private long _allocMost;
+    private int _allocMostFrame;
     private int _frames;
     private int _recorded;
 
@@ -30,7 +33,11 @@ public sealed class PerfStats
     /// <summary>Milliseconds from process start to the first presented frame, or −1 before it.</summary>
     public double StartupMs { get; private set; } = -1;
 
-    public void BeginFrame() => _frameStart = Stopwatch.GetTimestamp();
+    public void BeginFrame()
+    {
+        _frameStart = Stopwatch.GetTimestamp();
+        _allocFrameStart = GC.GetAllocatedBytesForCurrentThread();
+    }
 
     /// <summary>Call after the frame was presented (or, headless, after the tick).</summary>
     public void EndFrame()
@@ -53,6 +60,11 @@ public sealed class PerfStats
         else if (_frames > WarmUpFrames)
         {
             _allocLast = GC.GetAllocatedBytesForCurrentThread();
+            if (_allocLast - _allocFrameStart > _allocMost)
+            {
+                _allocMost = _allocLast - _allocFrameStart;
+                _allocMostFrame = _frames;
+            }
             if (_recorded < _frameMs.Length)
             {
                 _frameMs[_recorded++] = (now - _frameStart) * 1000.0 / Stopwatch.Frequency;
@@ -77,8 +89,8 @@ public sealed class PerfStats
         Array.Sort(sorted);
         var mean = sorted.Average();
         return string.Format(inv,
-            "perf: {0} frames measured after {1} warm-up; frame mean {2:F3} ms, median {3:F3} ms, p95 {4:F2} ms, max {5:F2} ms; process CPU {6:F3} ms/frame ({7:F2} cores), of it compiling {10:F0} ms ({11} methods); allocated {8:F1} B/frame; first frame after {9:F0} ms",
+            "perf: {0} frames measured after {1} warm-up; frame mean {2:F3} ms, median {3:F3} ms, p95 {4:F2} ms, max {5:F2} ms; process CPU {6:F3} ms/frame ({7:F2} cores), of it compiling {10:F0} ms ({11} methods); allocated {8:F1} B/frame (the most in one frame {12} B, frame {13}); first frame after {9:F0} ms",
             _recorded, WarmUpFrames, mean, sorted[_recorded / 2], sorted[Math.Min(_recorded - 1, (int)(_recorded * 0.95))], sorted[^1],
-            cpuMs / _recorded, wallMs > 0 ? cpuMs / wallMs : 0, AllocatedBytesPerFrame, StartupMs, jitMs, methods);
+            cpuMs / _recorded, wallMs > 0 ? cpuMs / wallMs : 0, AllocatedBytesPerFrame, StartupMs, jitMs, methods, _allocMost, _allocMostFrame);
     }
 }

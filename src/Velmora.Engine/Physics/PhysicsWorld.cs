@@ -139,6 +139,8 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
             return;
         }
         _configured = true;
+        // The first step runs on the thread that runs the scene: its Jitter2 scratch is made here, not in a race.
+        PhysicsWarmUp.PrimeThread();
         if (Scene?.Resources is { } resources && resources.TryLoad<PhysicsSettings>(PhysicsSettings.ResourcePath) is { } settings)
         {
             Configure(settings);
