@@ -33,7 +33,7 @@ public class SteadyFrameTests
     /// <summary>The level with a tank whose turret fires at the opponents ahead of it.</summary>
     private const int TankLevel = 6;
 
-    /// <summary>Three crossings whose walkers the runners knock over, then a river.</summary>
+    /// <summary>Three crossings, whose walkers the runners knock over.</summary>
     private const int CrowdedLevel = 20;
 
     /// <summary>
