@@ -66,7 +66,7 @@ public static class Program
         }
 
         // Compiles what the first knocked-over pedestrian, jump or steal needs on another core while the game loads.
-        _ = WarmUp.Start();
+        _ = WarmUp.Start(window: !options.Headless);
         var console = new ConsoleLogSink();
         Log.AddSink(console);
         using var file = new FileLogSink(Path.Combine(options.Launch.DataDirectory, "velmora.log"));

@@ -9,21 +9,24 @@ namespace Velmora.Desktop;
 /// events is run once in a private world (<see cref="PhysicsWarmUp"/>), then every method of the game and the
 /// engine is compiled, so the first jump, car steal or knock-down of a run no longer waits for the compiler.
 /// Compiling runs no code of the game (no static constructor, no scene, no log, no preferences); only the
-/// compiled code is shared with the game's thread.
+/// compiled code is shared with the game's thread. A headless run compiles the game's methods only: they are
+/// done within its start-up (≈ 0.45 s of a core), where the engine's as well (≈ 1.5 s in all, most of it code a
+/// race never calls) went on compiling through the first race on a second core.
 /// </summary>
 internal static class WarmUp
 {
-    /// <summary>Starts the warm-up; the task ends when it is done. A run never waits for it.</summary>
-    public static Task Start() =>
-        Task.Factory.StartNew(Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    /// <summary>Starts the warm-up for a run with or without a window; the task ends when it is done. A run never waits for it.</summary>
+    public static Task Start(bool window) =>
+        Task.Factory.StartNew(() => Run(window), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
-    /// <summary>The assemblies whose methods are compiled ahead: the game's and the engine's.</summary>
-    internal static IEnumerable<Assembly> Assemblies => [GameAssembly.Assembly, typeof(Scene).Assembly];
+    /// <summary>The assemblies whose methods are compiled ahead: the game's, and with a window the engine's too.</summary>
+    internal static IEnumerable<Assembly> Assemblies(bool window) =>
+        window ? [GameAssembly.Assembly, typeof(Scene).Assembly] : [GameAssembly.Assembly];
 
-    private static void Run()
+    private static void Run(bool window)
     {
         PhysicsWarmUp.Run();
-        foreach (var assembly in Assemblies)
+        foreach (var assembly in Assemblies(window))
         {
             Compile(assembly);
         }

@@ -21,6 +21,20 @@ internal sealed class Lifecycle(Scene scene)
     private readonly List<SceneObject> _changed = [];
     private int _batchDepth;
 
+    // Snapshots walked while callbacks run, which may batch, activate or deactivate again (re-entering): lists
+    // reused from here instead of arrays copied for every activation.
+    private readonly Stack<List<Behaviour>> _behaviourLists = new();
+    private readonly Stack<List<SceneObject>> _objectLists = new();
+    private readonly Stack<List<Component>> _componentLists = new();
+
+    private static List<T> Rent<T>(Stack<List<T>> pool) => pool.TryPop(out var list) ? list : [];
+
+    private static void Return<T>(Stack<List<T>> pool, List<T> list)
+    {
+        list.Clear();
+        pool.Push(list);
+    }
+
     public BehaviourList Updates { get; } = new(BehaviourList.Slot.Update);
     public BehaviourList Fixed { get; } = new(BehaviourList.Slot.Fixed);
     public BehaviourList Late { get; } = new(BehaviourList.Slot.Late);
@@ -34,7 +48,8 @@ internal sealed class Lifecycle(Scene scene)
         {
             return;
         }
-        var batch = _batch.ToArray();
+        var batch = Rent(_behaviourLists);
+        batch.AddRange(_batch);
         _batch.Clear();
         foreach (var b in batch)
         {
@@ -50,6 +65,7 @@ internal sealed class Lifecycle(Scene scene)
                 Enable(b);
             }
         }
+        Return(_behaviourLists, batch);
     }
 
     public void ComponentAdded(Component c)
@@ -87,7 +103,7 @@ internal sealed class Lifecycle(Scene scene)
             return;
         }
         b.Live = true;
-        var info = BehaviourTypeInfo.Get(b.GetType());
+        var info = b.TypeInfo;
         if (info.HasUpdate)
         {
             Updates.Add(b);
@@ -131,7 +147,8 @@ internal sealed class Lifecycle(Scene scene)
         {
             return;
         }
-        var changed = _changed.ToArray();
+        var changed = Rent(_objectLists);
+        changed.AddRange(_changed);
         _changed.Clear();
         if (changed[0].ActiveInHierarchy)
         {
@@ -150,9 +167,12 @@ internal sealed class Lifecycle(Scene scene)
         }
         else
         {
+            var components = Rent(_componentLists);
             foreach (var o in changed)
             {
-                foreach (var c in o.ComponentList.ToArray())
+                components.Clear();
+                components.AddRange(o.ComponentList);
+                foreach (var c in components)
                 {
                     if (c is Behaviour b)
                     {
@@ -161,7 +181,9 @@ internal sealed class Lifecycle(Scene scene)
                     }
                 }
             }
+            Return(_componentLists, components);
         }
+        Return(_objectLists, changed);
     }
 
     private static void Collect(SceneObject o, bool parentActive, List<SceneObject> changed)

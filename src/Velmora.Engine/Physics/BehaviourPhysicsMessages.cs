@@ -1,18 +1,12 @@
-using System.Collections.Concurrent;
-using System.Reflection;
-
 namespace Velmora.Engine;
 
 public abstract partial class Behaviour
 {
-    private PhysicsMessages _physicsMessages = PhysicsMessages.Unknown;
-
     /// <summary>
-    /// Which physics messages this behaviour's type overrides, looked up once per instance so that delivering
-    /// to an object whose behaviours ignore physics costs a flag test.
+    /// Which physics messages this behaviour's type overrides, so that delivering to an object whose behaviours
+    /// ignore physics costs a flag test.
     /// </summary>
-    internal PhysicsMessages HandledPhysicsMessages =>
-        _physicsMessages != PhysicsMessages.Unknown ? _physicsMessages : _physicsMessages = PhysicsMessageTable.For(GetType());
+    internal PhysicsMessages HandledPhysicsMessages => TypeInfo.PhysicsMessages;
 
     /// <summary>
     /// A trigger collider and <paramref name="other"/> started to overlap during the last physics step. Like
@@ -59,28 +53,4 @@ internal enum PhysicsMessages : byte
     CollisionEnter = 8,
     CollisionStay = 16,
     CollisionExit = 32,
-    Unknown = 128,
-}
-
-internal static class PhysicsMessageTable
-{
-    private static readonly ConcurrentDictionary<Type, PhysicsMessages> Cache = new();
-
-    public static PhysicsMessages For(Type type) => Cache.GetOrAdd(type, static t =>
-    {
-        var m = PhysicsMessages.None;
-        m |= Overrides(t, nameof(Behaviour.OnTriggerEnter), typeof(Collider)) ? PhysicsMessages.TriggerEnter : 0;
-        m |= Overrides(t, nameof(Behaviour.OnTriggerStay), typeof(Collider)) ? PhysicsMessages.TriggerStay : 0;
-        m |= Overrides(t, nameof(Behaviour.OnTriggerExit), typeof(Collider)) ? PhysicsMessages.TriggerExit : 0;
-        m |= Overrides(t, nameof(Behaviour.OnCollisionEnter), typeof(Collision)) ? PhysicsMessages.CollisionEnter : 0;
-        m |= Overrides(t, nameof(Behaviour.OnCollisionStay), typeof(Collision)) ? PhysicsMessages.CollisionStay : 0;
-        m |= Overrides(t, nameof(Behaviour.OnCollisionExit), typeof(Collision)) ? PhysicsMessages.CollisionExit : 0;
-        return m;
-    });
-
-    private static bool Overrides(Type type, string name, Type parameter)
-    {
-        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [parameter]);
-        return m is not null && m.DeclaringType != typeof(Behaviour);
-    }
 }

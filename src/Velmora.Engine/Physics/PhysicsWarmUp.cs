@@ -44,6 +44,54 @@ public static class PhysicsWarmUp
         }
     }
 
+    [ThreadStatic]
+    private static bool t_primed;
+
+    /// <summary>
+    /// Jitter2 keeps scratch space per thread (its deep-contact solver, the stack of its tree queries, the queues
+    /// of its island search), made the first time that thread needs it: in the middle of a race (≈ 35–45 KB) when
+    /// the background warm-up ran them on its own thread. This makes them on the calling thread now, once, in a
+    /// private world of three boxes (≈ a millisecond): one sunk into the ground, one resting on it that leaves.
+    /// </summary>
+    public static void PrimeThread()
+    {
+        if (t_primed)
+        {
+            return;
+        }
+        t_primed = true;
+        var world = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            AllowDeactivation = false,
+            Gravity = new JVector(0f, -9.81f, 0f),
+        };
+        try
+        {
+            var ground = world.CreateRigidBody();
+            ground.AddShape(new BoxShape(new JVector(10f, 1f, 10f)), MassInertiaUpdateMode.Preserve);
+            ground.MotionType = MotionType.Static;
+            ground.Position = new JVector(0f, -0.5f, 0f);
+            var sunk = Body(world, new BoxShape(new JVector(0.6f, 0.6f, 0.6f)), Vector3.Zero, 5f, ccd: false);
+            var resting = Body(world, new BoxShape(new JVector(0.6f, 0.6f, 0.6f)), new Vector3(0f, 0.6f, 0f), 5f, ccd: false);
+            DynamicTree.RayCastFilterPre pre = static proxy => proxy is RigidBodyShape;
+            DynamicTree.RayCastFilterPost post = static result => result.Lambda > 0f;
+            for (var i = 0; i < 3; i++)
+            {
+                world.Step(Step, false);
+                world.DynamicTree.RayCast(new JVector(0f, 3f, 0f), -JVector.UnitY, pre, post, out _, out _, out _);
+            }
+            world.Remove(resting);
+            world.Step(Step, false);
+            world.Remove(sunk);
+            world.Step(Step, false);
+        }
+        finally
+        {
+            world.Dispose();
+        }
+    }
+
     private static void Simulate(World world)
     {
         var ground = world.CreateRigidBody();

@@ -48,11 +48,12 @@ public sealed partial class PhysicsWorld
         return c != 0 ? c : ((int)x.Kind).CompareTo((int)y.Kind);
     };
 
-    private readonly Dictionary<long, PairState> _triggerPairs = [];
-    private readonly Dictionary<long, PairState> _contactPairs = [];
-    private readonly List<PhysicsEvent> _events = [];
+    // Sized for a crowded race (a pack, a crossing's crowd, ragdolls on the road) so they do not grow in the first one.
+    private readonly Dictionary<long, PairState> _triggerPairs = new(256);
+    private readonly Dictionary<long, PairState> _contactPairs = new(256);
+    private readonly List<PhysicsEvent> _events = new(512);
     private readonly List<PhysicsEvent> _queued = [];
-    private readonly List<ContactPoint> _contactPoints = [];
+    private readonly List<ContactPoint> _contactPoints = new(1024);
     private readonly List<Component> _receivers = [];
     private readonly Collision _collision = new();
     private int _step;

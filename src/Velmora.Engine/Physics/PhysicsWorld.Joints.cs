@@ -37,13 +37,15 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
-        foreach (var j in _pendingJoints.ToArray())
+        var joints = Rent(_jointLists, _pendingJoints);
+        foreach (var j in joints)
         {
             if (j.OwnerUnchecked == rb.Owner || j.ConnectedBody == rb)
             {
                 TryConnect(j);
             }
         }
+        Return(_jointLists, joints);
     }
 
     private void TryConnect(Joint j)

@@ -56,7 +56,8 @@ public sealed partial class PhysicsWorld
             return;
         }
         var leaving = IsLeaving(rb.Owner!);
-        foreach (var j in rb.Joints.ToArray())
+        var joints = Rent(_jointLists, rb.Joints);
+        foreach (var j in joints)
         {
             Disconnect(j);
             if (j.IsAlive && j.IsActiveAndEnabled)
@@ -65,7 +66,8 @@ public sealed partial class PhysicsWorld
                 _pendingJoints.Add(j);
             }
         }
-        var colliders = rb.Colliders.ToArray();
+        Return(_jointLists, joints);
+        var colliders = Rent(_colliderLists, rb.Colliders);
         rb.Colliders.Clear();
         foreach (var c in colliders)
         {
@@ -94,6 +96,7 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+        Return(_colliderLists, colliders);
     }
 
     internal void AddCollider(Collider c)
@@ -192,7 +195,7 @@ public sealed partial class PhysicsWorld
     {
         if (_pendingColliders.Count > 0)
         {
-            var pending = _pendingColliders.ToArray();
+            var pending = Rent(_colliderLists, _pendingColliders);
             _pendingColliders.Clear();
             foreach (var c in pending)
             {
@@ -202,13 +205,16 @@ public sealed partial class PhysicsWorld
                     AddCollider(c);
                 }
             }
+            Return(_colliderLists, pending);
         }
         if (_pendingJoints.Count > 0)
         {
-            foreach (var j in _pendingJoints.ToArray())
+            var joints = Rent(_jointLists, _pendingJoints);
+            foreach (var j in joints)
             {
                 TryConnect(j);
             }
+            Return(_jointLists, joints);
         }
     }
 

@@ -22,6 +22,24 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
     private readonly Dictionary<ulong, Collider> _byShapeId = [];
     private readonly uint[] _ignored = new uint[Layers.Max];
     private readonly List<Collider> _scratchColliders = [];
+
+    // Copies walked while the registry changes what they were copied from (a body leaving re-adds its colliders,
+    // a joint connecting adds bodies): lists reused from here rather than arrays made for every ragdoll limb.
+    private readonly Stack<List<Collider>> _colliderLists = new();
+    private readonly Stack<List<Joint>> _jointLists = new();
+
+    private static List<T> Rent<T>(Stack<List<T>> pool, List<T> copyOf)
+    {
+        var list = pool.TryPop(out var spare) ? spare : [];
+        list.AddRange(copyOf);
+        return list;
+    }
+
+    private static void Return<T>(Stack<List<T>> pool, List<T> list)
+    {
+        list.Clear();
+        pool.Push(list);
+    }
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
     private int _nextColliderId = 1;
@@ -139,6 +157,8 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
             return;
         }
         _configured = true;
+        // The first step runs on the thread that runs the scene: its Jitter2 scratch is made here, not in a race.
+        PhysicsWarmUp.PrimeThread();
         if (Scene?.Resources is { } resources && resources.TryLoad<PhysicsSettings>(PhysicsSettings.ResourcePath) is { } settings)
         {
             Configure(settings);

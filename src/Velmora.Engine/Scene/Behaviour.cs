@@ -20,6 +20,14 @@ public abstract partial class Behaviour : Component
     internal int FixedIndex = -1;
     internal int LateIndex = -1;
 
+    /// <summary>
+    /// Which callbacks and physics messages this behaviour's type overrides, found when the behaviour is
+    /// built (a level's build, a template's copy), so a first enable or first contact in a race reflects on nothing.
+    /// </summary>
+    internal readonly BehaviourTypeInfo TypeInfo;
+
+    protected Behaviour() => TypeInfo = BehaviourTypeInfo.Get(GetType());
+
     /// <summary>Whether this behaviour wants to run; it actually runs only while its object is active in the hierarchy.</summary>
     public bool Enabled
     {

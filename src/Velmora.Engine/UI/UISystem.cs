@@ -48,7 +48,9 @@ public sealed class UISystem : SceneSystem
     private readonly List<UIBatch> _batches = [];
     private readonly List<Press> _presses = [];
     private Canvas[] _sorted = new Canvas[8];
-    private UIElement[] _elements = new UIElement[64];
+    // Room for a busy screen from the start: the race's HUD with a menu fading over it passes 512 elements in
+    // some runs, and doubling then allocated ≈ 100 KB in the middle of a race.
+    private UIElement[] _elements = new UIElement[1024];
     private int _count;
     private bool _built;
 

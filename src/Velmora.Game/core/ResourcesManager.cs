@@ -217,15 +217,21 @@ public sealed class ResourcesManager : AResourcesManager
         public Vector3 Scale;
     }
 
-    /// <summary>Idle copies kept of each effect: enough for a burst of jumps or shots, bounded for a long race.</summary>
-    public const int EFFECT_POOL_SIZE = 6;
+    /// <summary>
+    /// Idle copies kept of each effect: enough for a burst of jumps or shots, or a whole pack diving into a river
+    /// and out again, bounded for a long race.
+    /// </summary>
+    public const int EFFECT_POOL_SIZE = 12;
 
     private readonly Dictionary<Template, EffectPool> _effectPools = [];
     private readonly List<ParticleEffect> _emitters = [];
     private SceneObject? _effectShelf;
 
-    /// <summary>Copies of each effect built before the first race, so its first jumps and shots build none.</summary>
-    public const int EFFECT_POOL_START = 2;
+    /// <summary>
+    /// Copies of each effect built before the first race, so its first jumps, shots and dives build none: with
+    /// two, a pack reaching a river built 4-14 dive splashes in the first race.
+    /// </summary>
+    public const int EFFECT_POOL_START = 8;
 
     /// <summary>
     /// Builds <see cref="EFFECT_POOL_START"/> idle copies of every named effect that clears itself away, on the
