@@ -36,9 +36,12 @@ public class SteadyFrameTests
     /// <summary>Three crossings, whose walkers the runners knock over.</summary>
     private const int CrowdedLevel = 20;
 
+    /// <summary>The level whose first race allocates most: four walkers knocked over, each one's ragdoll joining the physics world.</summary>
+    private const int RagdollLevel = 8;
+
     /// <summary>
     /// A whole autoplayed race, every frame of state "Playing", averages at most 100 B a frame: the first race of
-    /// a booted game on level 1, whose two crossings release their crowds during it, and on a crowded level whose
+    /// a booted game on level 1, whose two crossings release their crowds during it, and on two levels whose
     /// walkers are knocked over and turned into ragdolls; a later race on the tank level, its turret aiming, whose
     /// steady frames allocate nothing. The thread's allocation count now and then reads ≈ 98 KB more in one frame
     /// than anything there allocates (seen in various callbacks, a different frame each run, with no collection
@@ -47,6 +50,7 @@ public class SteadyFrameTests
     [Theory]
     [InlineData(1, 1)]
     [InlineData(CrowdedLevel, 1)]
+    [InlineData(RagdollLevel, 1)]
     [InlineData(TankLevel, 2)]
     public void A_whole_autoplayed_race_averages_at_most_100_B_a_frame(int level, int race)
     {
@@ -94,6 +98,9 @@ public class SteadyFrameTests
                 break;
             case CrowdedLevel:
                 Assert.True(knockedOver >= 2, $"{knockedOver} walkers were knocked over");
+                break;
+            case RagdollLevel:
+                Assert.True(knockedOver >= 4, $"{knockedOver} walkers were knocked over");
                 break;
             case TankLevel:
                 Assert.True(turretAimed, "the tank's turret never aimed during the race");

@@ -87,8 +87,6 @@ public sealed partial class PhysicsWorld
         if (other is not null)
         {
             other.Joints.Add(j);
-            own.JointPartners.Add(other);
-            other.JointPartners.Add(own);
         }
     }
 
@@ -106,8 +104,6 @@ public sealed partial class PhysicsWorld
             if (j.Partner is { } other)
             {
                 other.Joints.Remove(j);
-                own.JointPartners.Remove(other);
-                other.JointPartners.Remove(own);
             }
         }
         j.Body = null;

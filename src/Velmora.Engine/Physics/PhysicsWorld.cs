@@ -19,7 +19,8 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
     private readonly List<Collider> _statics = [];
     private readonly List<Collider> _pendingColliders = [];
     private readonly List<Joint> _pendingJoints = [];
-    private readonly Dictionary<ulong, Collider> _byShapeId = [];
+    // Sized past a crowded level's shapes and its knocked-over walkers' limbs: growing it mid-race copies it all.
+    private readonly Dictionary<ulong, Collider> _byShapeId = new(1024);
     private readonly uint[] _ignored = new uint[Layers.Max];
     private readonly List<Collider> _scratchColliders = [];
 

@@ -30,8 +30,9 @@ public sealed class RigidBody : Behaviour
     internal bool Registered;
     internal SceneObject? Owner;
     internal readonly List<Collider> Colliders = [];
-    internal readonly List<Joint> Joints = [];
-    internal readonly List<RigidBody> JointPartners = [];
+    // Sized when the body is built (with the level for a walker's ragdoll): a ragdoll's limb holds up to four
+    // joints, its own and its children's, which would otherwise grow the list when the walker falls in a race.
+    internal readonly List<Joint> Joints = new(4);
     internal Vector3 LocalCenterOfMass;
     internal int NodeVersion;
     internal int Depth;
@@ -334,9 +335,9 @@ public sealed class RigidBody : Behaviour
 
     internal bool IsJointedWith(RigidBody other)
     {
-        foreach (var p in JointPartners)
+        foreach (var j in Joints)
         {
-            if (p == other)
+            if (j.Body == other || j.Partner == other)
             {
                 return true;
             }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -23,6 +24,9 @@ public sealed class PreferenceStore : IDisposable
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     private readonly string? _path;
+    private readonly ArrayBufferWriter<byte> _saved = new(4096);
+    private readonly List<string> _keys = [];
+    private Utf8JsonWriter? _writer;
     private FileStream? _lock;
     private GameTime? _clock;
     private int _failures;
@@ -164,25 +168,16 @@ public sealed class PreferenceStore : IDisposable
         {
             throw new IOException($"{Path.GetFileName(_path)} is not saved: {reason}");
         }
-        var root = new JsonObject
-        {
-            ["version"] = 1,
-            ["ints"] = ToJson(_ints, v => JsonValue.Create(v)),
-            ["floats"] = ToJson(_floats, v => JsonValue.Create(v)),
-            ["strings"] = ToJson(_strings, v => JsonValue.Create(v)),
-        };
+        Serialize();
         var dir = Path.GetDirectoryName(_path)!;
         Directory.CreateDirectory(dir);
         // A name of this process's own: another process saving at the same moment never shares it.
         var temp = $"{_path}.{Environment.ProcessId}-{Random.Shared.Next():x8}.tmp";
         try
         {
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
-                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
-                {
-                    root.WriteTo(w);
-                }
+                fs.Write(_saved.WrittenSpan);
                 fs.Flush(flushToDisk: true);
             }
             BeforeReplace?.Invoke();
@@ -281,14 +276,38 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
-    private static JsonObject ToJson<T>(Dictionary<string, T> values, Func<T, JsonNode?> convert)
+    /// <summary>
+    /// The file's content into <see cref="_saved"/>: the version, then each kind of value by key in ordinal
+    /// order. The buffer, the writer and the key list are reused, so a save in a race (its start, its result)
+    /// allocates little beyond the file's handle.
+    /// </summary>
+    private void Serialize()
     {
-        var o = new JsonObject();
-        foreach (var (k, v) in values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+        _saved.ResetWrittenCount();
+        var w = _writer ??= new Utf8JsonWriter(_saved, new JsonWriterOptions { Indented = true });
+        w.Reset(_saved);
+        w.WriteStartObject();
+        w.WriteNumber("version", 1);
+        WriteSection(w, "ints", _ints, static (w, v) => w.WriteNumberValue(v));
+        WriteSection(w, "floats", _floats, static (w, v) => w.WriteNumberValue(v));
+        WriteSection(w, "strings", _strings, static (w, v) => w.WriteStringValue(v));
+        w.WriteEndObject();
+        w.Flush();
+    }
+
+    private void WriteSection<T>(Utf8JsonWriter w, string name, Dictionary<string, T> values, Action<Utf8JsonWriter, T> write)
+    {
+        _keys.Clear();
+        _keys.AddRange(values.Keys);
+        _keys.Sort(StringComparer.Ordinal);
+        w.WriteStartObject(name);
+        foreach (var key in _keys)
         {
-            o[k] = convert(v);
+            w.WritePropertyName(key);
+            write(w, values[key]);
         }
-        return o;
+        w.WriteEndObject();
+        _keys.Clear();
     }
 
     private string LockPath => _path + ".lock";

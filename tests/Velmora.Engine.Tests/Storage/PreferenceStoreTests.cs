@@ -42,6 +42,46 @@ public class PreferenceStoreTests
     }
 
     [Fact]
+    public void A_save_writes_each_kind_by_key_in_ordinal_order_and_later_saves_reuse_its_buffers()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("prefs.json");
+        var store = PreferenceStore.Open(file);
+        store.SetInt("b", 2);
+        store.SetInt("B", 1);
+        store.SetInt("a", 3);
+        store.SetString("name", "Ada");
+        store.Save();
+        Assert.Equal("""
+            {
+              "version": 1,
+              "ints": {
+                "B": 1,
+                "a": 3,
+                "b": 2
+              },
+              "floats": {},
+              "strings": {
+                "name": "Ada"
+              }
+            }
+            """.ReplaceLineEndings("\n"), File.ReadAllText(file));
+
+        // A race saves at its start and at its result: with forty values, little beyond the file's handle and name.
+        for (var i = 0; i < 40; i++)
+        {
+            store.SetInt("LEVEL" + i, i);
+        }
+        store.Save();
+        store.SetInt("LEVEL0", 99);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        store.Save();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(99, PreferenceStore.Open(dir.File("prefs.json")).GetInt("LEVEL0"));
+        Assert.InRange(allocated, 0, 1500);
+    }
+
+    [Fact]
     public void A_key_holds_one_kind_and_delete_removes_it()
     {
         var store = PreferenceStore.InMemory();
