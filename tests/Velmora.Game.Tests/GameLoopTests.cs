@@ -185,6 +185,12 @@ public class GameLoopTests
         // down the whole course behind the home screen for over a second.
         scene.Tick(TestGame.Frame);
         Assert.True(Vector3.Distance(homeView, camera.Position) < 0.1f, $"the home screen's camera is at {camera.Position}, not {homeView}");
+        // Nor a ribbon of the runner's trail from where the race left it up to the start line.
+        var trail = VLBehaviour.PLAYER.character.trail!.GetComponent<TrailEffect>()!;
+        for (var i = 0; i < trail.PointCount; i++)
+        {
+            Assert.True(trail.GetPoint(i).Position.Z < 1f, $"a trail point lies at {trail.GetPoint(i).Position}");
+        }
     }
 
     [Fact]

@@ -309,6 +309,8 @@ public sealed class Player : Movable
         // Once the runner stands at the start: taken from where the race left it, the camera's goal was down
         // the course, and the home screen opened there and swept back to the start line.
         ResetCameraFollow();
+        // The trail's last point stayed where the race ended: the jump back would draw a ribbon up the road.
+        _character.trail?.GetComponent<TrailEffect>()?.Clear();
         (GAME.menuGame as IFuelGauge)?.DeactivateFuelBar();
         _character.SetSwimmer();
         _rigidbody.IsKinematic = true;
