@@ -152,10 +152,13 @@ public class GameLoopTests
     }
 
     [Fact]
-    public void A_lost_race_retries_the_same_level()
+    public void A_lost_race_retries_the_same_level_and_home_shows_the_start_at_once()
     {
         using var scene = TestGame.Boot();
         var template = VLBehaviour.RESOURCESMANAGER.mapLast;
+        scene.Tick(TestGame.Frame);
+        var camera = VLBehaviour.CAM.vlCamera.Node;
+        var homeView = camera.Position;
 
         // An opponent that starts nearly there crosses the line first.
         var map = Game.map!;
@@ -178,6 +181,16 @@ public class GameLoopTests
         Assert.Same(template, VLBehaviour.RESOURCESMANAGER.mapLast);
         Assert.Equal(0f, Data.GetSkinUnlock());
         Assert.Equal(0f, VLBehaviour.PLAYER.Node.Position.Z);
+        // Not from the finish line, where the lose screen framed the winner: the camera used to sweep back
+        // down the whole course behind the home screen for over a second.
+        scene.Tick(TestGame.Frame);
+        Assert.True(Vector3.Distance(homeView, camera.Position) < 0.1f, $"the home screen's camera is at {camera.Position}, not {homeView}");
+        // Nor a ribbon of the runner's trail from where the race left it up to the start line.
+        var trail = VLBehaviour.PLAYER.character.trail!.GetComponent<TrailEffect>()!;
+        for (var i = 0; i < trail.PointCount; i++)
+        {
+            Assert.True(trail.GetPoint(i).Position.Z < 1f, $"a trail point lies at {trail.GetPoint(i).Position}");
+        }
     }
 
     [Fact]

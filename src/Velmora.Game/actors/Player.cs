@@ -301,12 +301,16 @@ public sealed class Player : Movable
         {
             DestroyImmediate(car.Object);
         }
-        ResetCameraFollow();
         _once = false;
         speed = SPEED;
         Node.SetParent(GAME.Node, keepWorld: true);
         _character.Reactivate(false);
         Node.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        // Once the runner stands at the start: taken from where the race left it, the camera's goal was down
+        // the course, and the home screen opened there and swept back to the start line.
+        ResetCameraFollow();
+        // The trail's last point stayed where the race ended: the jump back would draw a ribbon up the road.
+        _character.trail?.GetComponent<TrailEffect>()?.Clear();
         (GAME.menuGame as IFuelGauge)?.DeactivateFuelBar();
         _character.SetSwimmer();
         _rigidbody.IsKinematic = true;

@@ -582,6 +582,9 @@ public sealed class Car : Movable
             StopAllRoutines();
             _speedMalusCallBack = null;
             CAM.TweenFoV(Cam.FOV_RUN, 0.25f);
+            // Backed out with the narrowing view: left at a fast vehicle's close distance, the camera would
+            // hover over the wreck looking down at the road while the thrown driver flew off the top.
+            CAM.TweenDistance(1f, 0.25f);
         }
         if (GAME.state == Game.States.Playing)
         {

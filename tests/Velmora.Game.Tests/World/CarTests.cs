@@ -157,6 +157,34 @@ public sealed class CarTests
         Assert.True(car.Node.Position.Z < arrival.Z - 5f, "the wreck stays where it crashed");
     }
 
+    [Theory]
+    [InlineData("SportCar")]
+    [InlineData("Quad")]
+    public void The_driver_thrown_out_of_a_crashed_fast_vehicle_stays_in_view_all_the_way_to_the_landing(string template)
+    {
+        using var scene = Racing();
+        var car = ParkInClearLane(scene, template, Runner);
+        scene.Ride(Runner, car);
+        scene.Run(1.5f);
+        Assert.Equal(Cam.CAR_DISTANCE, VLBehaviour.CAM.distance, 0.01f);
+        Drop(scene, "Maps/Parts/Wall", car.Node.Position + new Vector3(0f, 0f, 14f));
+        scene.RunUntil(() => car.crashed, 3f);
+
+        var camera = VLBehaviour.CAM.vlCamera;
+        var aspect = (float)scene.Platform.Screen.Width / scene.Platform.Screen.Height;
+        var worst = 1f;
+        scene.RunUntil(() =>
+        {
+            var head = camera.WorldToViewportPoint(Runner.Node.Position + new Vector3(0f, 1.8f, 0f), aspect);
+            // How far inside the screen's top edge the runner's head is (below 0: off the top).
+            worst = MathF.Min(worst, 1f - head.Y);
+            return Runner.isActive;
+        }, 2f);
+        // Kept at the vehicle's close distance the camera hovered over the wreck, pitched down at the road,
+        // and the thrown runner flew out of the top of the screen.
+        Assert.True(worst > 0.1f, $"the runner's head came within {worst:0.00} of the top of the screen");
+    }
+
     /// <summary>A gauge that records what the car does to it, standing in for the HUD's.</summary>
     private sealed class Gauge : AMenu, IFuelGauge
     {
