@@ -21,6 +21,9 @@ public sealed class MenuHome : AMenu, IHomeScreen
     /// <summary>The pre-race bonus offer.</summary>
     public Bonuses bonuses = null!;
 
+    /// <summary>The steering hint; it stands where the offer's header does, so it shows only without the offer.</summary>
+    public SceneObject? hint;
+
     /// <summary>Home visits in a row on which the offer was skipped; back to 0 when it is shown.</summary>
     private int _bonusAgainCounter;
 
@@ -41,6 +44,7 @@ public sealed class MenuHome : AMenu, IHomeScreen
 
     protected override void LateUpdate()
     {
+        hint?.SetActive(!bonuses.Object.ActiveSelf);
         if (GAME.AbNoInternet())
         {
             VLMANAGER.noInternetManager.CheckInternet();

@@ -86,4 +86,32 @@ public class OfferLayoutTests
             }
         }
     }
+
+    [Fact]
+    public void The_steering_hint_stands_above_every_runner_and_the_marker_on_a_plain_home_and_gives_way_to_the_offer()
+    {
+        using (var scene = TestGame.Create(options: new LaunchOptions { Level = 1, Seed = 7 }))
+        {
+            scene.Tick(TestGame.Frame);
+            var home = (MenuHome)TestGame.Game.menuHome;
+            Assert.True(home.hint!.ActiveInHierarchy);
+            var hint = home.hint.GetComponent<RectNode>()!.GetCanvasRect();
+            var board = VLBehaviour.PLAYER.GetComponentInChildren<PlayerMarker>()!.board;
+            var boardTop = board.Node.LocalPosition.Y + board.GetComponent<RectNode>()!.GetSize().Y * board.GetComponent<Canvas>()!.WorldScale / 2f;
+            var marker = CanvasY(scene, VLBehaviour.PLAYER.Node.Position + new Vector3(0f, boardTop, 0f));
+            Assert.True(marker > hint.YMax, $"the marker from {marker}, the hint down to {hint.YMax}");
+            foreach (var runner in TestGame.Game.map!.aisOnMap.Select(ai => ai.Object).Append(VLBehaviour.PLAYER.Object))
+            {
+                var head = HeadTop(scene, runner);
+                Assert.True(head > hint.YMax, $"{runner.Name}: the head from {head}, the hint down to {hint.YMax}");
+            }
+        }
+        using (var scene = TestGame.Create(options: new LaunchOptions { Level = 2, Seed = 7 }))
+        {
+            scene.Tick(TestGame.Frame);
+            var home = (MenuHome)TestGame.Game.menuHome;
+            Assert.True(home.bonuses.Object.ActiveInHierarchy);
+            Assert.False(home.hint!.ActiveSelf);
+        }
+    }
 }
