@@ -4,7 +4,8 @@ namespace Velmora;
 
 /// <summary>
 /// A "YOU" marker over the player's runner, so it is easy to find in the pack: up on the home screen and for
-/// the first <see cref="SHOW_AFTER_START"/> seconds of a race, then gone until the next home screen.
+/// the first <see cref="SHOW_AFTER_START"/> seconds of a race while the runner is on foot, then gone until the
+/// next home screen.
 /// </summary>
 public sealed class PlayerMarker : VLBehaviour
 {
@@ -31,7 +32,9 @@ public sealed class PlayerMarker : VLBehaviour
                 {
                     _raceStart = Time.Time;
                 }
-                show = !game.stop && Time.Time - _raceStart < SHOW_AFTER_START;
+                // Off once the runner boards: over a rider it would cover the head it points at.
+                show = !game.stop && Time.Time - _raceStart < SHOW_AFTER_START
+                    && PLAYER.GetComponentInParent<Car>() is not { isInUse: true };
                 break;
             default:
                 show = false;

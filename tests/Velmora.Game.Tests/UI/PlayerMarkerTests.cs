@@ -1,3 +1,5 @@
+using Velmora.GameTests.Actors;
+
 namespace Velmora.GameTests.UI;
 
 public class PlayerMarkerTests
@@ -23,6 +25,20 @@ public class PlayerMarkerTests
         Assert.True(marker.board.ActiveSelf);
         scene.StartRace();
         TestGame.Game.stop = true;
+        scene.Tick(TestGame.Frame);
+        Assert.False(marker.board.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_marker_goes_when_the_runner_boards_within_the_first_seconds()
+    {
+        using var scene = Race.Racing(2, BonusManager.Bonus.Vehicle);
+        var marker = VLBehaviour.PLAYER.GetComponentInChildren<PlayerMarker>()!;
+        var bike = TestGame.Game.trash!.Object.Find("Car")!.GetComponent<Car>()!;
+        scene.Tick(TestGame.Frame);
+        Assert.True(marker.board.ActiveSelf);
+
+        scene.RunUntil(() => bike.isInUse, marker.SHOW_AFTER_START - 0.5f);
         scene.Tick(TestGame.Frame);
         Assert.False(marker.board.ActiveSelf);
     }
