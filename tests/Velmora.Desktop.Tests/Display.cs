@@ -43,7 +43,9 @@ internal static class Display
             p.StandardOutput.ReadToEndAsync();
             for (var i = 0; i < 100 && !p.HasExited; i++)
             {
-                if (File.Exists($"/tmp/.X11-unix/X{n}"))
+                // The socket alone may be another test run's server that took the same number a moment
+                // earlier (ours then exits): the display is ours only when its lock names our server.
+                if (File.Exists($"/tmp/.X11-unix/X{n}") && LockOwner(n) == p.Id && !p.HasExited)
                 {
                     _xvfb = p;
                     AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
@@ -85,6 +87,18 @@ internal static class Display
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return false;
+        }
+    }
+
+    private static int? LockOwner(int n)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out var pid) ? pid : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
         }
     }
 
