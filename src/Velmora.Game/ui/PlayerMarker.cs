@@ -32,9 +32,10 @@ public sealed class PlayerMarker : VLBehaviour
                 {
                     _raceStart = Time.Time;
                 }
-                // Off once the runner boards: over a rider it would cover the head it points at.
+                // Off once the runner boards (over a rider it would cover the head it points at) or flies
+                // off a canon (the camera stays behind, and the marker would hang by the HUD's buttons).
                 show = !game.stop && Time.Time - _raceStart < SHOW_AFTER_START
-                    && PLAYER.GetComponentInParent<Car>() is not { isInUse: true };
+                    && PLAYER.character.isActive && PLAYER.GetComponentInParent<Car>() is not { isInUse: true };
                 break;
             default:
                 show = false;

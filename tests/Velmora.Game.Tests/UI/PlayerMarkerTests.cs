@@ -42,4 +42,14 @@ public class PlayerMarkerTests
         scene.Tick(TestGame.Frame);
         Assert.False(marker.board.ActiveSelf);
     }
+
+    [Fact]
+    public void The_marker_goes_while_a_canon_carries_the_runner()
+    {
+        using var scene = Race.Racing(2, BonusManager.Bonus.Canon);
+        var marker = VLBehaviour.PLAYER.GetComponentInChildren<PlayerMarker>()!;
+        scene.RunUntil(() => !Race.Runner.isActive, 0.5f);
+        scene.Tick(TestGame.Frame);
+        Assert.False(marker.board.ActiveSelf);
+    }
 }
