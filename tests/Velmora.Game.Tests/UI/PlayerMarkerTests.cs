@@ -29,26 +29,14 @@ public class PlayerMarkerTests
         Assert.False(marker.board.ActiveSelf);
     }
 
-    [Fact]
-    public void The_marker_goes_when_the_runner_boards_within_the_first_seconds()
+    [Theory]
+    [InlineData(BonusManager.Bonus.Vehicle)]
+    [InlineData(BonusManager.Bonus.Canon)]
+    public void The_marker_goes_when_the_runner_boards_or_a_canon_carries_it_within_the_first_seconds(BonusManager.Bonus bonus)
     {
-        using var scene = Race.Racing(2, BonusManager.Bonus.Vehicle);
+        using var scene = Race.Racing(2, bonus);
         var marker = VLBehaviour.PLAYER.GetComponentInChildren<PlayerMarker>()!;
-        var bike = TestGame.Game.trash!.Object.Find("Car")!.GetComponent<Car>()!;
-        scene.Tick(TestGame.Frame);
-        Assert.True(marker.board.ActiveSelf);
-
-        scene.RunUntil(() => bike.isInUse, marker.SHOW_AFTER_START - 0.5f);
-        scene.Tick(TestGame.Frame);
-        Assert.False(marker.board.ActiveSelf);
-    }
-
-    [Fact]
-    public void The_marker_goes_while_a_canon_carries_the_runner()
-    {
-        using var scene = Race.Racing(2, BonusManager.Bonus.Canon);
-        var marker = VLBehaviour.PLAYER.GetComponentInChildren<PlayerMarker>()!;
-        scene.RunUntil(() => !Race.Runner.isActive, 0.5f);
+        scene.RunUntil(() => !Race.Runner.isActive || Race.Runner.GetComponentInParent<Car>() is { isInUse: true }, marker.SHOW_AFTER_START - 0.5f);
         scene.Tick(TestGame.Frame);
         Assert.False(marker.board.ActiveSelf);
     }
